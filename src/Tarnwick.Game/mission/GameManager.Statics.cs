@@ -1,0 +1,99 @@
+namespace Tarnwick.Game.Mission;
+
+/// <summary>
+/// Program-wide values of the mission: they live for the whole run, survive scene loads and are not
+/// saved. The menus write the level and mode before loading the mission scene; the mission resets
+/// its per-mission counters at every start.
+/// </summary>
+public partial class GameManager
+{
+    /// <summary>Number of the level to play, counted from 1.</summary>
+    public static int level_no = 1;
+
+    /// <summary>Play mode: 0 campaign, 1 team deathmatch.</summary>
+    public static int ModeNum = 0;
+
+    /// <summary>Chapter chosen in chapter selection.</summary>
+    public static int ChapterNum = 1;
+
+    /// <summary>Map chosen in the main menu.</summary>
+    public static int MapSelected = 0;
+
+    /// <summary>Team deathmatch target: kills a team needs, and deaths the player's team may suffer.</summary>
+    public static int EnemiesTdm = 40;
+
+    /// <summary>Team deathmatch kills made by the player himself.</summary>
+    public static int SoldiersKilledByPlayerTDM = 0;
+
+    /// <summary>Enemy soldiers killed in the current mission, all modes.</summary>
+    public static int soldier_killed = 0;
+
+    /// <summary>Deaths on the player's side in the current mission.</summary>
+    public static int player_killed = 0;
+
+    /// <summary>Head shots scored by the player in the current mission.</summary>
+    public static int head_shot_count = 0;
+
+    /// <summary>Set when the game is declared won or lost through the end operations.</summary>
+    public static bool game_end_bool = false;
+
+    /// <summary>Weapon shown in the upgrade screen.</summary>
+    public static int weapon_upgrade_no = 0;
+
+    /// <summary>Look sensitivity.</summary>
+    public static float SensitivityNew = 2f;
+
+    /// <summary>Movement speed value read by the player's walking component.</summary>
+    public static float PlayerSpeed = 19f;
+
+    /// <summary>Puts every program-wide value back to its value at program start (tests, a fresh run).</summary>
+    public static void ResetProgramValues()
+    {
+        level_no = 1;
+        ModeNum = 0;
+        ChapterNum = 1;
+        MapSelected = 0;
+        EnemiesTdm = 40;
+        SoldiersKilledByPlayerTDM = 0;
+        soldier_killed = 0;
+        player_killed = 0;
+        head_shot_count = 0;
+        game_end_bool = false;
+        weapon_upgrade_no = 0;
+        SensitivityNew = 2f;
+        PlayerSpeed = 19f;
+    }
+
+    /// <summary>The per-mission counters go back to 0 and the sensitivity to 2 at every mission start.</summary>
+    public static void ResetMissionCounters()
+    {
+        soldier_killed = 0;
+        player_killed = 0;
+        SoldiersKilledByPlayerTDM = 0;
+        head_shot_count = 0;
+        SensitivityNew = 2f;
+    }
+}
+
+/// <summary>Program-wide audio flags and the main menu's "open the level selection next" flag.</summary>
+public partial class GameManager1
+{
+    public static bool isMusicMute;
+    public static bool isSoundMute;
+    public static float music_volume = 0.5f;
+    public static float sound_volume = 0.5f;
+    public static float PLayerSen = 0.5f;
+
+    /// <summary>The main menu should open the level selection at the frontier chapter when shown next.</summary>
+    public static bool make_weapon_selection;
+
+    public static void ResetProgramValues()
+    {
+        isMusicMute = false;
+        isSoundMute = false;
+        music_volume = 0.5f;
+        sound_volume = 0.5f;
+        PLayerSen = 0.5f;
+        make_weapon_selection = false;
+    }
+}
