@@ -1,0 +1,144 @@
+using System.Text.Json.Nodes;
+using Tarnwick.Game.Combat;
+using Tarnwick.Game.Content.Weapons;
+using Xunit;
+
+namespace Tarnwick.Game.Tests.Combat;
+
+public class WeaponTableTests
+{
+    private static string ShippedJson() => File.ReadAllText(WeaponTable.DefaultPath());
+
+    [Fact]
+    public void Shipped_table_has_the_documented_index_and_slot_layout()
+    {
+        var t = WeaponTable.Parse(ShippedJson(), "weapons.json");
+        Assert.True(t.Weapons[0].Unarmed);
+        Assert.Equal(1, t.BackupWeapon);
+        Assert.True(t.Weapons[10].IsFlameThrower);
+        Assert.NotEmpty(t.Grenades);
+        Assert.Contains(t.Weapons, w => w.MeleeSwingDelay > 0f);
+        // slot n draws shop weapon n, slot 0 the first assault weapon
+        Assert.Equal(1, t.Weapons[t.Slots[0]].Shop);
+        for (int n = 1; n <= 9; n++) Assert.Equal(n, t.Weapons[t.Slots[n]].Shop);
+        string[] kinds = ["assault", "assault", "assault", "sniper", "sniper", "sniper", "machinegun", "machinegun", "machinegun"];
+        for (int n = 1; n <= 9; n++) Assert.Equal(kinds[n - 1], t.Weapons[t.IndexOfShopWeapon(n)].Kind);
+    }
+
+    [Fact]
+    public void Shop_weapons_feel_different()
+    {
+        var t = WeaponTable.Parse(ShippedJson(), "weapons.json");
+        var seen = new HashSet<(float, int, int, string)>();
+        for (int n = 1; n <= 9; n++)
+        {
+            var w = t.Weapons[t.IndexOfShopWeapon(n)];
+            Assert.True(seen.Add((w.FireRate, w.BulletsPerClip, w.Damage, w.Model)), w.Name + " duplicates another weapon");
+        }
+    }
+
+    [Fact]
+    public void Built_in_copy_matches_the_shipped_file()
+    {
+        var a = WeaponTable.Parse(ShippedJson(), "weapons.json");
+        var b = WeaponTable.BuiltIn();
+        Assert.Equal(a.Weapons.Length, b.Weapons.Length);
+        Assert.Equal(a.Slots, b.Slots);
+    }
+
+    public static TheoryData<string, Action<JsonObject>, string> Breakages => new()
+    {
+        { "index out of order", j => W(j, 3)["index"] = 7, "index 7 is out of order" },
+        { "slot draws empty hands", j => j["slots"]![0] = 0, "slots[0] = 0" },
+        { "slot draws the wrong shop weapon", j => j["slots"]![4] = 6, "must draw shop weapon 4" },
+        { "short upgrade table", j => W(j, 2)["upgrades"]!["damage"] = new JsonArray(1, 2), "upgrades.damage needs 6 levels" },
+        { "zero magazine upgrade", j => W(j, 2)["upgrades"]!["clipSize"]![3] = 0, "clipSize[3] = 0 is below 1" },
+        { "sniper in an assault place", j => W(j, 2)["kind"] = "sniper", "shop weapon 1 must be of kind \"assault\"" },
+        { "no flame thrower", j => W(j, 10)["isFlameThrower"] = false, "weapons[10] must be the flame thrower" },
+        { "unknown field", j => W(j, 1)["fireRat"] = 0.1, "fireRat" },
+        { "zero fire rate", j => W(j, 8)["fireRate"] = 0, "fireRate must be above 0" },
+        { "grenade list names a gun", j => j["grenades"]![0] = 2, "not a grenade weapon" },
+    };
+
+    private static JsonObject W(JsonObject j, int i) => j["weapons"]![i]!.AsObject();
+
+    [Theory]
+    [MemberData(nameof(Breakages))]
+    public void Broken_entries_are_named(string what, Action<JsonObject> breakIt, string expected)
+    {
+        var j = JsonNode.Parse(ShippedJson())!.AsObject();
+        breakIt(j);
+        var ex = Assert.Throws<WeaponDataException>(() => WeaponTable.Parse(j.ToJsonString(), "weapons.json"));
+        Assert.Contains("weapons.json", ex.Message);
+        Assert.True(ex.Message.Contains(expected), what + ": " + ex.Message);
+    }
+
+    [Fact]
+    public void A_broken_file_falls_back_to_the_built_in_table()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tarnwick-weapons-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, "{ \"weapons\": [ { \"index\": 0, ");
+        try
+        {
+            var t = WeaponTable.LoadOrFallback(path, out var error);
+            Assert.NotNull(error);
+            Assert.Contains(path, error);
+            Assert.Equal(14, t.Weapons.Length);
+        }
+        finally { File.Delete(path); }
+        var missing = WeaponTable.LoadOrFallback(path, out var missingError);
+        Assert.Contains("not found", missingError);
+        Assert.NotEmpty(missing.Weapons);
+    }
+}
+
+public class WeaponMathTests
+{
+    [Theory]
+    [InlineData(false, 10, 4, 2f, 1f)]
+    [InlineData(true, 0, 4, 2f, 1.2f)]
+    [InlineData(true, 4, 4, 2f, 1.2f)]      // the first five shots of a string
+    [InlineData(true, 5, 4, 2f, 1.5157166f)] // the sixth: 2^(1.2/2)
+    [InlineData(true, 8, 4, 1.75f, 3.0150f)] // view climb divisor: 5^(1.2/1.75)
+    public void Recoil_growth(bool use, int fired, int before, float divisor, float expected) =>
+        Assert.Equal(expected, WeaponMath.RecoilGrowth(use, fired, before, divisor), 3);
+
+    [Theory]
+    [InlineData(0.03f, false, false, false, 0.03f)]
+    [InlineData(0.03f, true, false, false, 0.01f)]     // zoomed: / 3
+    [InlineData(0.03f, true, false, true, 0.006f)]     // zoomed, selectable gun in single shot: / 5
+    [InlineData(0.03f, false, false, true, 0.015f)]    // single shot unzoomed: × 0.5
+    [InlineData(0.03f, true, true, false, 0.03f)]      // a melee weapon ignores zoom
+    public void Base_spread(float spread, bool zoomed, bool melee, bool single, float expected) =>
+        Assert.Equal(expected, WeaponMath.BaseSpread(spread, zoomed, melee, single), 5);
+
+    [Theory]
+    [InlineData(3, 10, 30, 13, 0)]
+    [InlineData(3, 100, 30, 30, 73)]
+    [InlineData(30, 10, 30, 30, 10)]
+    [InlineData(0, 0, 30, 0, 0)]
+    public void Magazine_reload(int left, int reserve, int clip, int expectLeft, int expectReserve)
+    {
+        WeaponMath.MagazineReload(ref left, ref reserve, clip);
+        Assert.Equal((expectLeft, expectReserve), (left, reserve));
+    }
+
+    [Theory]
+    // left, reserve, reloaded, clip, load → left, reserve, reloaded
+    [InlineData(2, 10, 0, 7, 1, 3, 9, 1)]
+    [InlineData(6, 10, 3, 7, 2, 7, 9, 5)]   // one missing, load of 2: fills to the top
+    [InlineData(2, 1, 0, 7, 2, 3, 0, 0)]    // reserve shorter than a load
+    [InlineData(7, 10, 4, 7, 1, 7, 10, 4)]  // full: nothing moves
+    public void Cartridge_load(int left, int reserve, int reloaded, int clip, int load, int eLeft, int eReserve, int eReloaded)
+    {
+        WeaponMath.CartridgeLoad(ref left, ref reserve, ref reloaded, clip, load);
+        Assert.Equal((eLeft, eReserve, eReloaded), (left, reserve, reloaded));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0)]
+    [InlineData(1.5f, 2)]
+    [InlineData(2.5f, 2)]
+    [InlineData(-0.4f, 0)]
+    public void Hit_points_round_half_to_even(float hp, int expected) => Assert.Equal(expected, WeaponMath.RoundHitPoints(hp));
+}
