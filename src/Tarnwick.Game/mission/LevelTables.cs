@@ -141,6 +141,40 @@ public static class LevelTableLoader
         }
     }
 
+    /// <summary>Name of the shipped level file inside the game's assembly.</summary>
+    public const string ResourceName = "Tarnwick.Game.content.data.levels.json";
+
+    /// <summary>How messages name the shipped file.</summary>
+    public const string ShippedSource = "content/data/levels.json";
+
+    /// <summary>
+    /// The shipped level tables (built into the game), or when they cannot be used the built-in fallback,
+    /// with every problem reported through <paramref name="report"/>.
+    /// </summary>
+    public static LevelTables LoadShipped(Action<string> report)
+    {
+        try
+        {
+            return ParseShipped();
+        }
+        catch (LevelDataException ex)
+        {
+            report(ex.Message);
+            report("level data: using the built-in levels instead of " + ShippedSource);
+            return BuiltIn();
+        }
+    }
+
+    /// <summary>Parses the shipped level tables; throws <see cref="LevelDataException"/> when they break a check.</summary>
+    public static LevelTables ParseShipped()
+    {
+        using var stream = typeof(LevelTableLoader).Assembly.GetManifestResourceStream(ResourceName);
+        if (stream is null)
+            throw new LevelDataException($"{ShippedSource}: not built into the game", [$"{ShippedSource}: missing"]);
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        return Parse(reader.ReadToEnd(), ShippedSource);
+    }
+
     internal static LevelDataException Fail(string source, List<string> problems)
     {
         var sb = new StringBuilder();

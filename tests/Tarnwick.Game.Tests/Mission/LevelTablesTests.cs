@@ -5,7 +5,7 @@ namespace Tarnwick.Game.Tests.Mission;
 
 public class LevelTablesTests
 {
-    private static LevelTables Shipped() => LevelTableLoader.Load(LevelTableLoader.DefaultPath);
+    private static LevelTables Shipped() => LevelTableLoader.ParseShipped();
 
     /// <summary>A sound table of six entries; cases break one level of it.</summary>
     private static LevelTables Fixture()
