@@ -1,0 +1,112 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Tarnwick.Desktop;
+
+/// <summary>How the window opens.</summary>
+internal sealed record WindowSettings
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Windowed { get; init; }
+    public bool VSync { get; init; } = true;
+    public bool Resizable { get; init; } = true;
+    public string Title { get; init; } = "Tarnwick";
+}
+
+/// <summary>
+/// The native window: resizable, vsync, F11 toggles full screen (unless kept windowed), Esc
+/// does not close it (the game uses Esc for its pause). raylib logs go to the game's log at
+/// warning level and above.
+/// </summary>
+internal sealed unsafe class GameWindow : IDisposable
+{
+    private static Action<string>? s_log;
+    private readonly WindowSettings _settings;
+    private bool _open;
+
+    public GameWindow(WindowSettings settings, Action<string>? log = null)
+    {
+        _settings = settings;
+        s_log = log;
+        Raylib.SetTraceLogCallback(&OnRaylibLog);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool Resized => Raylib.IsWindowResized();
+    public bool Focused => Raylib.IsWindowFocused();
+
+    /// <summary>Window keys handled before the game sees input: F11 full screen.</summary>
+    public void HandleWindowKeys()
+    {
+        if (!_settings.Windowed && Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+    }
+
+    public void ToggleFullscreen()
+    {
+        if (Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(_settings.Width, _settings.Height);
+        }
+        else
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+    }
+
+    /// <summary>Reads the frame just drawn (call before <c>EndDrawing</c>) and writes it as PNG.</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive(); // what is still batched belongs in the picture
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            if (level < (int)TraceLogLevel.Warning) return;
+            string message = Logging.GetLogMessage((nint)text, (nint)args);
+            (s_log ?? Console.Error.WriteLine)("raylib: " + message);
+        }
+        catch
+        {
+            // never let a log line unwind into native code
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.CloseWindow();
+    }
+}

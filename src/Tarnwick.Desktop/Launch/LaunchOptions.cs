@@ -1,0 +1,115 @@
+using System.CommandLine;
+
+namespace Tarnwick.Desktop.Launch;
+
+/// <summary>Play mode chosen on the command line.</summary>
+public enum LaunchMode { Campaign, Tdm }
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public string? Scene { get; init; }
+    public int? Level { get; init; }
+    public LaunchMode? Mode { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public bool Windowed { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string? Screenshot { get; init; }
+    public int Frames { get; init; } = 60;
+
+    /// <summary>True when the run renders a fixed number of frames and saves the last one.</summary>
+    public bool IsScreenshotRun => Screenshot is not null;
+}
+
+/// <summary>Outcome of reading the command line.</summary>
+public sealed record LaunchParse(LaunchOptions? Options, int ExitCode, IReadOnlyList<string> Errors)
+{
+    /// <summary>True when the game should start (not help, version or an error).</summary>
+    public bool ShouldRun => Options is not null;
+}
+
+/// <summary>The game's command line, read with System.CommandLine.</summary>
+public static class LaunchCommandLine
+{
+    public const int MaxDimension = 16384;
+    public const int MaxFrames = 1_000_000;
+
+    public static LaunchParse Parse(string[] args, TextWriter? output = null, TextWriter? error = null)
+    {
+        var scene = new Option<string?>("--scene") { Description = "Scene to open (for example \"showcase\", \"main_menu\", \"1\")." };
+        var level = new Option<int?>("--level") { Description = "Level number to play (1 or more)." };
+        var mode = new Option<string?>("--mode") { Description = "Play mode: campaign or tdm." };
+        mode.AcceptOnlyFromAmong("campaign", "tdm");
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and settings." };
+        var windowed = new Option<bool>("--windowed") { Description = "Open in a window instead of full screen." };
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Render the frames, save the last one to this PNG file and exit." };
+        var frames = new Option<int>("--frames") { Description = "Frames to render for --screenshot (fixed 1/60 s step).", DefaultValueFactory = _ => 60 };
+
+        level.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--level must be 1 or more.");
+        });
+        width.Validators.Add(r =>
+        {
+            int v = r.GetValueOrDefault<int>();
+            if (v < 64 || v > MaxDimension) r.AddError($"--width must be between 64 and {MaxDimension}.");
+        });
+        height.Validators.Add(r =>
+        {
+            int v = r.GetValueOrDefault<int>();
+            if (v < 64 || v > MaxDimension) r.AddError($"--height must be between 64 and {MaxDimension}.");
+        });
+        frames.Validators.Add(r =>
+        {
+            int v = r.GetValueOrDefault<int>();
+            if (v < 1 || v > MaxFrames) r.AddError($"--frames must be between 1 and {MaxFrames}.");
+        });
+        screenshot.Validators.Add(r =>
+        {
+            string? v = r.GetValueOrDefault<string?>();
+            if (v is not null && (v.Length == 0 || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
+                r.AddError("--screenshot needs a file path.");
+        });
+
+        var root = new RootCommand("Tarnwick: a first-person military shooter.")
+        {
+            scene, level, mode, seed, dataDir, windowed, width, height, screenshot, frames,
+        };
+
+        LaunchOptions? result = null;
+        root.SetAction(parsed =>
+        {
+            string? m = parsed.GetValue(mode);
+            result = new LaunchOptions
+            {
+                Scene = parsed.GetValue(scene),
+                Level = parsed.GetValue(level),
+                Mode = m is null ? null : (m == "tdm" ? LaunchMode.Tdm : LaunchMode.Campaign),
+                Seed = parsed.GetValue(seed),
+                DataDir = parsed.GetValue(dataDir),
+                Windowed = parsed.GetValue(windowed),
+                Width = parsed.GetValue(width),
+                Height = parsed.GetValue(height),
+                Screenshot = parsed.GetValue(screenshot),
+                Frames = parsed.GetValue(frames),
+            };
+            return 0;
+        });
+
+        var parseResult = root.Parse(args);
+        var errors = new List<string>();
+        foreach (var e in parseResult.Errors) errors.Add(e.Message);
+        var config = new InvocationConfiguration
+        {
+            Output = output ?? Console.Out,
+            Error = error ?? Console.Error,
+        };
+        int code = parseResult.Invoke(config);
+        return new LaunchParse(errors.Count == 0 ? result : null, code, errors);
+    }
+}
