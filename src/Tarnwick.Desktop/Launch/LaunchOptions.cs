@@ -36,6 +36,21 @@ public static class LaunchCommandLine
     public const int MaxDimension = 16384;
     public const int MaxFrames = 1_000_000;
 
+    // Validators also run when the value failed to convert; that failure is reported already.
+    private static bool TryValue<T>(System.CommandLine.Parsing.OptionResult r, out T value)
+    {
+        try
+        {
+            value = r.GetValueOrDefault<T>();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            value = default!;
+            return false;
+        }
+    }
+
     public static LaunchParse Parse(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
         var scene = new Option<string?>("--scene") { Description = "Scene to open (for example \"showcase\", \"main_menu\", \"1\")." };
@@ -52,27 +67,23 @@ public static class LaunchCommandLine
 
         level.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--level must be 1 or more.");
+            if (TryValue<int?>(r, out var v) && v is < 1) r.AddError("--level must be 1 or more.");
         });
         width.Validators.Add(r =>
         {
-            int v = r.GetValueOrDefault<int>();
-            if (v < 64 || v > MaxDimension) r.AddError($"--width must be between 64 and {MaxDimension}.");
+            if (TryValue<int>(r, out var v) && (v < 64 || v > MaxDimension)) r.AddError($"--width must be between 64 and {MaxDimension}.");
         });
         height.Validators.Add(r =>
         {
-            int v = r.GetValueOrDefault<int>();
-            if (v < 64 || v > MaxDimension) r.AddError($"--height must be between 64 and {MaxDimension}.");
+            if (TryValue<int>(r, out var v) && (v < 64 || v > MaxDimension)) r.AddError($"--height must be between 64 and {MaxDimension}.");
         });
         frames.Validators.Add(r =>
         {
-            int v = r.GetValueOrDefault<int>();
-            if (v < 1 || v > MaxFrames) r.AddError($"--frames must be between 1 and {MaxFrames}.");
+            if (TryValue<int>(r, out var v) && (v < 1 || v > MaxFrames)) r.AddError($"--frames must be between 1 and {MaxFrames}.");
         });
         screenshot.Validators.Add(r =>
         {
-            string? v = r.GetValueOrDefault<string?>();
-            if (v is not null && (v.Length == 0 || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
+            if (TryValue<string?>(r, out var v) && v is not null && (v.Length == 0 || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
                 r.AddError("--screenshot needs a file path.");
         });
 

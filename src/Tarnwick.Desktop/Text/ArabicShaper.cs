@@ -84,9 +84,14 @@ public static class ArabicShaper
         {
             int c = cps[i];
             var kind = JoiningOf(c);
-            if (kind is Joining.None or Joining.Transparent or Joining.Causing || !LetterForms.TryGetValue(c, out var forms))
+            if (kind is Joining.Transparent or Joining.Causing || !LetterForms.TryGetValue(c, out var forms))
             {
                 output.Add(c);
+                continue;
+            }
+            if (kind == Joining.None)
+            {
+                output.Add(forms.Isolated);
                 continue;
             }
 

@@ -1,0 +1,70 @@
+using Tarnwick.Desktop.Launch;
+using Xunit;
+
+namespace Tarnwick.Desktop.Tests;
+
+public class LaunchCommandLineTests
+{
+    private static LaunchParse Parse(params string[] args) => LaunchCommandLine.Parse(args, new StringWriter(), new StringWriter());
+
+    [Fact]
+    public void No_arguments_give_the_defaults()
+    {
+        var r = Parse();
+        Assert.True(r.ShouldRun);
+        var o = r.Options!;
+        Assert.Null(o.Scene);
+        Assert.Equal(1280, o.Width);
+        Assert.Equal(720, o.Height);
+        Assert.False(o.IsScreenshotRun);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var r = Parse("--scene", "showcase", "--level", "7", "--mode", "tdm", "--seed", "42", "--data-dir", "/tmp/x",
+            "--windowed", "--width", "800", "--height", "600", "--screenshot", "out/shot.png", "--frames", "30");
+        Assert.True(r.ShouldRun, string.Join("; ", r.Errors));
+        var o = r.Options!;
+        Assert.Equal("showcase", o.Scene);
+        Assert.Equal(7, o.Level);
+        Assert.Equal(LaunchMode.Tdm, o.Mode);
+        Assert.Equal(42, o.Seed);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.True(o.Windowed);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.Equal("out/shot.png", o.Screenshot);
+        Assert.Equal(30, o.Frames);
+    }
+
+    public static TheoryData<string[]> BadLines => new()
+    {
+        new[] { "--mode", "deathmatch" },
+        new[] { "--level", "0" },
+        new[] { "--level", "seven" },
+        new[] { "--width", "10" },
+        new[] { "--frames", "0" },
+        new[] { "--screenshot" },
+        new[] { "--unknown" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLines))]
+    public void Bad_lines_are_reported_and_do_not_start_the_game(string[] args)
+    {
+        var r = Parse(args);
+        Assert.False(r.ShouldRun);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.NotEmpty(r.Errors);
+    }
+
+    [Fact]
+    public void Help_prints_and_does_not_start_the_game()
+    {
+        var output = new StringWriter();
+        var r = LaunchCommandLine.Parse(["--help"], output, new StringWriter());
+        Assert.False(r.ShouldRun);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("--screenshot", output.ToString());
+    }
+}

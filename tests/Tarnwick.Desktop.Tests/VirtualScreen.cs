@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Xunit;
+
+namespace Tarnwick.Desktop.Tests;
+
+/// <summary>
+/// Finds or starts the X screen the window tests draw on. With DISPLAY set, that screen is used;
+/// otherwise a private Xvfb is started (and stopped when the test process ends). Where neither
+/// is possible the window tests are skipped with the reason — except under CI=true, where the
+/// tests run anyway and fail with that reason, so a CI run can never pass without them.
+/// </summary>
+public static class VirtualScreen
+{
+    private static readonly object Gate = new();
+    private static Process? s_xvfb;
+    private static string? s_display;
+    private static string? s_failure;
+
+    public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Why the window tests cannot run here, or null when they can.</summary>
+    public static string? UnavailableReason
+    {
+        get
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+            if (!OperatingSystem.IsLinux()) return "window tests need DISPLAY or Xvfb (Linux)";
+            return FindXvfb() is null ? "Xvfb not found on PATH and DISPLAY is not set: window tests skipped (install xvfb)" : null;
+        }
+    }
+
+    private static string? FindXvfb()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))
+        {
+            if (dir.Length == 0) continue;
+            var path = Path.Combine(dir, "Xvfb");
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    /// <summary>Makes sure a screen is there; returns its DISPLAY value. Throws with the reason otherwise.</summary>
+    public static string Ensure()
+    {
+        lock (Gate)
+        {
+            if (s_display is not null) return s_display;
+            if (s_failure is not null) throw new InvalidOperationException(s_failure);
+            var existing = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(existing)) return s_display = existing;
+            var xvfb = FindXvfb();
+            if (xvfb is null) throw new InvalidOperationException(s_failure = UnavailableReason ?? "Xvfb not found");
+
+            for (int n = 91; n < 140; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
+                {
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                    UseShellExecute = false,
+                };
+                var p = Process.Start(psi)!;
+                p.ErrorDataReceived += (_, _) => { };
+                p.OutputDataReceived += (_, _) => { };
+                p.BeginErrorReadLine();
+                p.BeginOutputReadLine();
+                var sw = Stopwatch.StartNew();
+                while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
+                    Thread.Sleep(20);
+                if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+                {
+                    try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
+                    continue;
+                }
+                s_xvfb = p;
+                s_display = $":{n}";
+                Environment.SetEnvironmentVariable("DISPLAY", s_display); // child processes
+                setenv("DISPLAY", s_display, 1);                           // this process's native side
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+                return s_display;
+            }
+            throw new InvalidOperationException(s_failure = "Xvfb would not start on any display :91-:139");
+        }
+    }
+
+    private static void Stop()
+    {
+        try
+        {
+            if (s_xvfb is { HasExited: false }) s_xvfb.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+}
+
+/// <summary>A test that needs a window: skipped with the reason where no X screen can be had
+/// (never under CI=true, where it runs and fails instead).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        var reason = VirtualScreen.UnavailableReason;
+        if (reason is not null && !VirtualScreen.IsCi) Skip = reason;
+    }
+}
