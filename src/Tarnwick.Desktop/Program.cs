@@ -1,11 +1,60 @@
+using Tarnwick.Desktop.Launch;
+using Tarnwick.Platform;
+
 namespace Tarnwick.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "--probe") return Probe.Run(args[1], int.Parse(args[2]));
-        Console.WriteLine("Tarnwick: the engine core is in place; the game window comes next.");
+        var parse = LaunchCommandLine.Parse(args);
+        if (!parse.ShouldRun) return parse.ExitCode;
+        var options = parse.Options!;
+        if (options.DataDir is { } dir)
+        {
+            try
+            {
+                Directory.CreateDirectory(dir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"Tarnwick: cannot use the data folder \"{dir}\": {e.Message}");
+                return 2;
+            }
+            DataDirectory.Override = Path.GetFullPath(dir);
+        }
+
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("Tarnwick: " + e.Message);
+            return 3;
+        }
+        using (host)
+        {
+            if (!host.LoadFirstScene()) return 2;
+            if (options.Screenshot is { } shot)
+            {
+                if (!host.RunScreenshot(shot, options.Frames))
+                {
+                    Console.Error.WriteLine("Tarnwick: could not write the screenshot to " + shot);
+                    return 4;
+                }
+                Console.WriteLine("Tarnwick: saved " + Path.GetFullPath(shot));
+                return 0;
+            }
+            host.RunInteractive();
+        }
         return 0;
     }
+}
+
+/// <summary>The folder for saved progress chosen on the command line (null: the default per-user folder).</summary>
+public static class DataDirectory
+{
+    public static string? Override { get; set; }
 }

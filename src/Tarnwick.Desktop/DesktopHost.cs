@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using Tarnwick.Desktop.Audio;
+using Tarnwick.Desktop.Input;
+using Tarnwick.Desktop.Launch;
+using Tarnwick.Desktop.Rendering;
+using Tarnwick.Desktop.Showcase;
+using Tarnwick.Desktop.Text;
+using Tarnwick.Desktop.Ui;
+using Tarnwick.Platform;
+using RL = Raylib_cs;
+
+namespace Tarnwick.Desktop;
+
+/// <summary>
+/// The running game on the desktop: one window, one world, and the frame loop that feeds input,
+/// steps the world, draws the 3D view and the interface, feeds the sound card and presents.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    public const float FixedFrameStep = 1f / 60f;
+
+    private readonly LaunchOptions _options;
+    private readonly float[] _mixBuffer = new float[AudioOutput.TargetLatencyFrames * AudioOutput.Channels];
+    private bool _disposed;
+
+    public World World { get; }
+    public GameWindow Window { get; }
+    public SceneRenderer Renderer { get; }
+    public FontAtlas Font { get; }
+    public InterfacePainter Painter { get; }
+    public InputMapper Input { get; }
+    public AudioOutput Audio { get; }
+
+    /// <summary>Fills interleaved stereo samples from the game's mixer; null plays silence.</summary>
+    public Func<Memory<float>, int, int>? Mixer { get; set; }
+
+    /// <summary>Runs when the window closes (flush saved data).</summary>
+    public event Action? Closing;
+
+    public DesktopHost(LaunchOptions options, bool vsync = true, bool audio = true)
+    {
+        _options = options;
+        World = new World(options.Seed ?? Environment.TickCount).MakeCurrent();
+        Window = new GameWindow(new WindowSettings
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Windowed = options.Windowed,
+            VSync = vsync && !options.IsScreenshotRun,
+        }, Log.Warn);
+        World.ScreenWidth = Window.Width;
+        World.ScreenHeight = Window.Height;
+        Renderer = new SceneRenderer();
+        Font = new FontAtlas();
+        Painter = new InterfacePainter(Font);
+        Input = new InputMapper(new RaylibDevices());
+        Audio = AudioOutput.Open(Log.Info, audio && !options.IsScreenshotRun);
+        ApplyGameOptions(options);
+        ShowcaseScene.Register(World);
+    }
+
+    private static void ApplyGameOptions(LaunchOptions o)
+    {
+        if (o.Level is { } level) Game.Mission.GameManager.level_no = level;
+        if (o.Mode is { } mode) Game.Mission.GameManager.ModeNum = mode == LaunchMode.Tdm ? 1 : 0;
+    }
+
+    /// <summary>Loads the first scene: the one asked for, or the showcase until the game's own scenes exist.</summary>
+    public bool LoadFirstScene()
+    {
+        string name = _options.Scene ?? ShowcaseScene.Name;
+        if (!World.Scenes.Exists(name))
+        {
+            Log.Error("Unknown scene \"" + name + "\".");
+            return false;
+        }
+        World.Scenes.LoadImmediate(name);
+        return true;
+    }
+
+    /// <summary>One frame: input, world step, drawing, sound, present. With a path, the frame is also saved as PNG.</summary>
+    public bool Frame(float dt, string? screenshotPath = null)
+    {
+        Window.HandleWindowKeys();
+        int w = Window.Width, h = Window.Height;
+        World.ScreenWidth = w;
+        World.ScreenHeight = h;
+        Input.Update(World.Input, h);
+        if (Input.CaptureChanged)
+        {
+            if (Input.Captured) RL.Raylib.DisableCursor();
+            else RL.Raylib.EnableCursor();
+        }
+
+        int loads = World.Scenes.LoadCount;
+        World.Step(dt);
+        if (World.Scenes.LoadCount != loads) Renderer.ReleaseUnused(World);
+
+        FeedAudio();
+
+        RL.Raylib.BeginDrawing();
+        RL.Raylib.ClearBackground(SceneRenderer.ToRl(World.RenderSettings.SkyHorizon));
+        Renderer.Render(World, w, h);
+        Painter.Paint(World, w, h);
+        bool saved = true;
+        if (screenshotPath is not null) saved = GameWindow.SaveScreenshot(screenshotPath);
+        RL.Raylib.EndDrawing();
+        return saved;
+    }
+
+    private void FeedAudio()
+    {
+        if (!Audio.Ready) return;
+        int frames = Math.Min(Audio.FramesWanted, _mixBuffer.Length / AudioOutput.Channels);
+        if (frames <= 0) return;
+        var span = _mixBuffer.AsSpan(0, frames * AudioOutput.Channels);
+        int produced = 0;
+        if (Mixer is { } mix)
+        {
+            try { produced = mix(_mixBuffer.AsMemory(0, span.Length), frames); }
+            catch (Exception e) { Log.Exception(e, "sound mixer"); }
+        }
+        if (produced < frames) span[(produced * AudioOutput.Channels)..].Clear();
+        Audio.Submit(span);
+    }
+
+    /// <summary>The interactive loop: runs until the window is closed.</summary>
+    public void RunInteractive()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        while (!Window.CloseRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+            Frame(dt);
+        }
+    }
+
+    /// <summary>Renders <paramref name="frames"/> frames at a fixed step and saves the last one.</summary>
+    public bool RunScreenshot(string path, int frames)
+    {
+        for (int i = 0; i < frames - 1; i++) Frame(FixedFrameStep);
+        return Frame(FixedFrameStep, path);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { Closing?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "closing"); }
+        Audio.Dispose();
+        Painter.Dispose();
+        Font.Dispose();
+        Renderer.Dispose();
+        Window.Dispose();
+    }
+}
