@@ -26,7 +26,7 @@ public static class VirtualScreen
         {
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
             if (!OperatingSystem.IsLinux()) return "window tests need DISPLAY or Xvfb (Linux)";
-            return FindXvfb() is null ? "Xvfb not found on PATH and DISPLAY is not set: window tests skipped (install xvfb)" : null;
+            return FindXvfb() is null ? "Xvfb not found on PATH and DISPLAY is not set (install the xvfb package)" : null;
         }
     }
 
@@ -44,6 +44,26 @@ public static class VirtualScreen
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
 
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private const int SigTerm = 15;
+
+    // A lock left by an X server that is gone (killed hard) would block its display number forever.
+    private static void RemoveStaleLock(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        try
+        {
+            if (!File.Exists(lockFile)) return;
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && pid > 0 && Directory.Exists("/proc/" + pid)) return;
+            File.Delete(lockFile);
+            File.Delete($"/tmp/.X11-unix/X{n}");
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
     /// <summary>Makes sure a screen is there; returns its DISPLAY value. Throws with the reason otherwise.</summary>
     public static string Ensure()
     {
@@ -58,6 +78,7 @@ public static class VirtualScreen
 
             for (int n = 91; n < 140; n++)
             {
+                RemoveStaleLock(n);
                 if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
                 var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
                 {
@@ -93,7 +114,10 @@ public static class VirtualScreen
     {
         try
         {
-            if (s_xvfb is { HasExited: false }) s_xvfb.Kill();
+            if (s_xvfb is not { HasExited: false } p) return;
+            // A polite stop lets the server remove its lock and socket.
+            kill(p.Id, SigTerm);
+            if (!p.WaitForExit(3000)) p.Kill();
         }
         catch (InvalidOperationException)
         {
@@ -105,9 +129,13 @@ public static class VirtualScreen
 /// (never under CI=true, where it runs and fails instead).</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    private static int s_told;
+
     public WindowFactAttribute()
     {
         var reason = VirtualScreen.UnavailableReason;
-        if (reason is not null && !VirtualScreen.IsCi) Skip = reason;
+        if (reason is null || VirtualScreen.IsCi) return;
+        Skip = "window test skipped: " + reason;
+        if (Interlocked.Exchange(ref s_told, 1) == 0) Console.Error.WriteLine("Tarnwick window tests skipped: " + reason);
     }
 }

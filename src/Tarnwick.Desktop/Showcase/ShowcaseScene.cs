@@ -23,6 +23,9 @@ public static class ShowcaseScene
         public static readonly Vector3 BeaconPosition = new(-3f, 2.2f, 9f);
         public static readonly Vector3 FirePosition = new(3.5f, 0.3f, 8f);
         public const float TitleTopMargin = 24f;
+        public static readonly Vector3 CameraPosition = new(0f, 4.5f, -6f);
+        public static readonly Vector3 CameraEuler = new(12f, 0f, 0f);
+        public const float CameraFov = 60f;
         public static readonly Platform.Color BeaconColor = new(0.9f, 0.12f, 0.1f);
         public static readonly Platform.Color ButtonColor = new(0.16f, 0.42f, 0.2f);
     }
@@ -72,12 +75,12 @@ public static class ShowcaseScene
 
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
+        cam.FieldOfView = Layout.CameraFov;
         cam.NearClip = 0.1f;
         cam.FarClip = 400f;
         cam.LayerCullDistances[9] = 60f; // small debris vanishes early
-        camObj.Transform.LocalPosition = new Vector3(0f, 4.5f, -6f);
-        camObj.Transform.LocalRotation = MathX.Euler(12f, 0f, 0f);
+        camObj.Transform.LocalPosition = Layout.CameraPosition;
+        camObj.Transform.LocalRotation = MathX.Euler(Layout.CameraEuler);
 
         BuildTerrain();
         BuildProps(props);

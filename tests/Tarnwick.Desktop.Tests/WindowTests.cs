@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tarnwick.Desktop.Rendering;
+using Tarnwick.Desktop.Showcase;
+using Tarnwick.Platform;
+using Xunit;
+using RL = Raylib_cs;
+
+namespace Tarnwick.Desktop.Tests;
+
+/// <summary>
+/// Tests that open the real window under an X screen: the screenshot command of the showcase,
+/// a mouse click travelling through the X server, raylib and the input mapping to a button,
+/// and the interface staying anchored when the window is resized.
+/// </summary>
+[Collection("window")]
+public sealed class WindowTests
+{
+    private readonly WindowSession _session;
+
+    public WindowTests(WindowSession session) => _session = session;
+
+    private sealed class Picture : IDisposable
+    {
+        public RL.Image Image;
+        public int Width => Image.Width;
+        public int Height => Image.Height;
+        public Picture(string path)
+        {
+            Image = RL.Raylib.LoadImage(path);
+            if (Image.Width == 0) throw new InvalidOperationException("could not read " + path);
+        }
+        public RL.Color At(int x, int y) => RL.Raylib.GetImageColor(Image, Math.Clamp(x, 0, Width - 1), Math.Clamp(y, 0, Height - 1));
+        public void Dispose() => RL.Raylib.UnloadImage(Image);
+
+        /// <summary>Mean position of the pixels that pass <paramref name="test"/> inside a rectangle, and their count.</summary>
+        public (Vector2 mean, int count) Where(Func<RL.Color, bool> test, int x0 = 0, int y0 = 0, int x1 = int.MaxValue, int y1 = int.MaxValue)
+        {
+            var sum = Vector2.Zero;
+            int n = 0;
+            for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y += 2)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x += 2)
+                if (test(At(x, y))) { sum += new Vector2(x, y); n++; }
+            return (n == 0 ? Vector2.Zero : sum / n, n);
+        }
+    }
+
+    private static Vector2 Project(Vector3 world)
+    {
+        var view = ViewMath.View(ShowcaseScene.Layout.CameraPosition, MathX.Euler(ShowcaseScene.Layout.CameraEuler));
+        var proj = ViewMath.Perspective(ShowcaseScene.Layout.CameraFov, 1280f / 720f, 0.1f, 400f);
+        Assert.True(ViewMath.WorldToScreen(view * proj, world, 0, 0, 1280, 720, out var s));
+        return s;
+    }
+
+    private static string RunScreenshot(params string[] extra)
+    {
+        VirtualScreen.Ensure();
+        string dir = Path.Combine(Path.GetTempPath(), "tarnwick-shot-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        string shot = Path.Combine(dir, "nested", "showcase.png");
+        string exe = Path.Combine(AppContext.BaseDirectory, "Tarnwick.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { exe, "--scene", "showcase", "--seed", "1", "--windowed", "--screenshot", shot, "--frames", "40", "--data-dir", dir }) psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000), "the screenshot run did not finish");
+        Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + ": " + output);
+        Assert.True(File.Exists(shot), "no picture at " + shot + ": " + output);
+        return shot;
+    }
+
+    [WindowFact]
+    public void Showcase_screenshot_shows_sky_lit_object_particles_text_and_button()
+    {
+        using var pic = new Picture(RunScreenshot());
+        Assert.Equal((1280, 720), (pic.Width, pic.Height));
+
+        // Sky: blue above the horizon, between the title band and the hills.
+        var sky = pic.At(640, 170);
+        Assert.True(sky.B > 170 && sky.B >= sky.R, $"sky at (640,170) is {sky}");
+
+        // The beacon, a lit red box, on the left of the view where the camera math puts it.
+        var beacon = Project(ShowcaseScene.Layout.BeaconPosition);
+        var red = pic.Where(c => c.R > 140 && c.G < 70 && c.B < 70, (int)beacon.X - 60, (int)beacon.Y - 60, (int)beacon.X + 60, (int)beacon.Y + 60);
+        Assert.True(red.count > 100, $"too few red pixels around the beacon at {beacon}: {red.count}");
+        Assert.True(Vector2.Distance(red.mean, beacon) < 30, $"beacon drawn at {red.mean}, expected near {beacon}");
+
+        // The fire: bright additive particles just above its position, on the right.
+        var fire = Project(ShowcaseScene.Layout.FirePosition + new Vector3(0, 0.6f, 0));
+        var glow = pic.Where(c => c.R > 230 && c.G > 150, (int)fire.X - 50, (int)fire.Y - 70, (int)fire.X + 50, (int)fire.Y + 40);
+        Assert.True(glow.count > 40, $"no fire glow near {fire}: {glow.count}");
+
+        // Handedness: things on the camera's right are drawn on the right half.
+        Assert.True(red.mean.X < 640 && glow.mean.X > 640, $"beacon x {red.mean.X} (left of centre), fire x {glow.mean.X} (right)");
+
+        // Title text: many near-white glyph pixels across the top band, in each script's row.
+        foreach (int row in new[] { 44, 86, 128 })
+        {
+            var text = pic.Where(c => c.R > 200 && c.G > 200 && c.B > 200, 380, row - 14, 900, row + 14);
+            Assert.True(text.count > 60, $"no text on row {row}: {text.count}");
+        }
+
+        // The button: its green block at the bottom right, the label's white inside it.
+        var (bx, by) = ((int)ShowcaseScene.Layout.ButtonCenter.X, 720 - (int)ShowcaseScene.Layout.ButtonCenter.Y);
+        var edge = pic.At(bx - 110, by);
+        Assert.True(edge.G > 90 && edge.G > edge.R + 40 && edge.G > edge.B + 30, $"button edge colour {edge}");
+        var label = pic.Where(c => c.R > 200 && c.G > 200 && c.B > 200, bx - 60, by - 20, bx + 60, by + 20);
+        Assert.True(label.count > 20, "no label on the button");
+    }
+
+    [WindowFact]
+    public void A_mouse_click_on_the_button_reaches_its_listener()
+    {
+        int clicks = _session.Run(host =>
+        {
+            var world = host.World;
+            for (int i = 0; i < 5; i++) host.Frame(DesktopHost.FixedFrameStep);
+            var button = FindButton(world);
+            var counter = button.Object.GetComponent<ShowcaseScene.ClickCounter>()!;
+            int before = counter.Clicks;
+            var rect = button.Object.GetComponent<UIRect>()!.GetScreenRect();
+            var win = RL.Raylib.GetWindowPosition();
+            int x = (int)(win.X + rect.Center.X);
+            int y = (int)(win.Y + host.Window.Height - rect.Center.Y);
+
+            XInput.MoveTo(x, y);
+            for (int i = 0; i < 3; i++) host.Frame(DesktopHost.FixedFrameStep);
+            XInput.Button(1, true);
+            for (int i = 0; i < 3; i++) host.Frame(DesktopHost.FixedFrameStep);
+            XInput.Button(1, false);
+            for (int i = 0; i < 3; i++) host.Frame(DesktopHost.FixedFrameStep);
+
+            // A press that starts off the button and ends on it is not a click.
+            XInput.MoveTo((int)win.X + 20, (int)win.Y + 400);
+            for (int i = 0; i < 2; i++) host.Frame(DesktopHost.FixedFrameStep);
+            XInput.Button(1, true);
+            for (int i = 0; i < 2; i++) host.Frame(DesktopHost.FixedFrameStep);
+            XInput.MoveTo(x, y);
+            for (int i = 0; i < 2; i++) host.Frame(DesktopHost.FixedFrameStep);
+            XInput.Button(1, false);
+            for (int i = 0; i < 3; i++) host.Frame(DesktopHost.FixedFrameStep);
+            return counter.Clicks - before;
+        });
+        Assert.Equal(1, clicks);
+    }
+
+    [WindowFact]
+    public void Resizing_the_window_keeps_the_interface_anchored()
+    {
+        var result = _session.Run(host =>
+        {
+            var painted = new Dictionary<string, RectF>();
+            host.Painter.OnPainted = (g, r) => painted[g.Object.Name] = r;
+            try
+            {
+                RL.Raylib.SetWindowSize(960, 540);
+                for (int i = 0; i < 120 && (host.Window.Width != 960 || host.Window.Height != 540); i++) host.Frame(DesktopHost.FixedFrameStep);
+                host.Frame(DesktopHost.FixedFrameStep);
+                string shot = Path.Combine(Path.GetTempPath(), "tarnwick-resized-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+                host.Frame(DesktopHost.FixedFrameStep, shot);
+                var button = FindButton(host.World);
+                var rect = button.Object.GetComponent<UIRect>()!.GetScreenRect();
+                var hit = UIEventSystem.Raycast(host.World, rect.Center);
+                var size = (host.Window.Width, host.Window.Height);
+                RL.Raylib.SetWindowSize(1280, 720);
+                for (int i = 0; i < 120 && host.Window.Width != 1280; i++) host.Frame(DesktopHost.FixedFrameStep);
+                return (size, rect, painted["Showcase Button"], hit?.Object.Name, shot);
+            }
+            finally
+            {
+                host.Painter.OnPainted = null;
+            }
+        });
+        Assert.Equal((960, 540), result.size);
+        // The canvas scales by 0.75: the button keeps its place relative to the bottom-right corner.
+        float k = 0.75f;
+        var expectCenter = new Vector2(960 - (1280 - ShowcaseScene.Layout.ButtonCenter.X) * k, ShowcaseScene.Layout.ButtonCenter.Y * k);
+        Assert.True(Vector2.Distance(result.rect.Center, expectCenter) < 1.5f, $"button centre {result.rect.Center}, expected {expectCenter}");
+        Assert.Equal(ShowcaseScene.Layout.ButtonSize.X * k, result.rect.Width, 1);
+        // What was painted is what the pointer hits.
+        Assert.Equal(result.rect, result.Item3);
+        Assert.Equal("Showcase Button", result.Item4);
+        using var pic = new Picture(result.shot);
+        Assert.Equal((960, 540), (pic.Width, pic.Height));
+        var c = pic.At((int)(expectCenter.X - 80), (int)(540 - expectCenter.Y));
+        Assert.True(c.G > 90 && c.G > c.R + 40, $"button not drawn at its new place: {c}");
+    }
+
+    private static Button FindButton(World world)
+    {
+        foreach (var o in world.Objects)
+            if (o.Name == "Showcase Button" && o.GetComponent<Button>() is { } b) return b;
+        throw new InvalidOperationException("no showcase button");
+    }
+}
