@@ -23,6 +23,7 @@ public sealed class TestWorld : IDisposable
         DataDirectory = Path.Combine(Path.GetTempPath(), "tarnwick-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(DataDirectory);
         World = new World(seed).MakeCurrent();
+        World.Store = new PersistentStore(DataDirectory);
         _sink = e => { if (Environment.CurrentManagedThreadId == _thread) lock (_logged) _logged.Add(e); };
         Log.AddSink(_sink);
         Created?.Invoke(this);
@@ -32,6 +33,14 @@ public sealed class TestWorld : IDisposable
     public static event Action<TestWorld>? Created;
 
     public static TestWorld Create(int seed = 1234) => new(seed);
+
+    /// <summary>Closes the store and opens the same data directory again, as a restart of the game would.</summary>
+    public PersistentStore ReopenStore()
+    {
+        World.Store.Dispose();
+        World.Store = new PersistentStore(DataDirectory);
+        return World.Store;
+    }
 
     /// <summary>Registers and loads a scene built by <paramref name="build"/>.</summary>
     public TestWorld LoadScene(string name, Action<World> build)
@@ -125,6 +134,7 @@ public sealed class TestWorld : IDisposable
     {
         Log.RemoveSink(_sink);
         Disposed?.Invoke(this);
+        World.Store.Dispose();
         try { Directory.Delete(DataDirectory, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
