@@ -11,14 +11,10 @@ internal sealed class GridPathfinder
 {
     private const float Sqrt2 = 1.41421356f;
     private readonly NavGrid _grid;
-    private readonly float[] _g;
-    private readonly int[] _parent;
-    private readonly int[] _openStamp;
-    private readonly int[] _closedStamp;
+    private readonly CellState[] _state;
     private int _generation;
-    private int[] _heapNode = new int[1024];
-    private float[] _heapF = new float[1024];
     private int _heapCount;
+    private readonly ulong _rowMagic;
     private readonly List<int> _cells = new(512);
     private readonly List<int> _turns = new(128);
 
@@ -26,11 +22,12 @@ internal sealed class GridPathfinder
     {
         _grid = grid;
         int n = grid.CellCount;
-        _g = new float[n];
-        _parent = new int[n];
-        _openStamp = new int[n];
-        _closedStamp = new int[n];
+        _state = new CellState[n];
+        _rowMagic = ((1UL << 32) + (ulong)grid.Width - 1) / (ulong)grid.Width;
     }
+
+    /// <summary>Row of a cell index without a division (exact for grids up to 2^22 cells).</summary>
+    private int RowOf(int n) => (int)(((ulong)n * _rowMagic) >> 32);
 
     /// <summary>Cells expanded by the last search (for diagnostics and benchmarks).</summary>
     public int LastExpanded { get; private set; }
@@ -52,7 +49,7 @@ internal sealed class GridPathfinder
         if (!Search(s, t)) return NavPathStatus.Invalid;
 
         _cells.Clear();
-        for (int c = t; ; c = _parent[c])
+        for (int c = t; ; c = _state[c].Parent)
         {
             _cells.Add(c);
             if (c == s) break;
@@ -92,64 +89,64 @@ internal sealed class GridPathfinder
         return bestCell;
     }
 
+    private struct CellState
+    {
+        public int Open;
+        public int Closed;
+        public float G;
+        public int Parent;
+    }
+
     private bool Search(int s, int t)
     {
         var grid = _grid;
-        int w = grid.Width, depth = grid.Depth;
+        int w = grid.Width;
         if (++_generation == int.MaxValue)
         {
-            Array.Clear(_openStamp);
-            Array.Clear(_closedStamp);
+            Array.Clear(_state);
             _generation = 1;
         }
         int gen = _generation;
-        int tx = t % w, tz = t / w;
-        _heapCount = 0;
-        _g[s] = 0f;
-        _parent[s] = s;
-        _openStamp[s] = gen;
-        Push(s, Heuristic(s % w, s / w, tx, tz));
+        int tz = RowOf(t), tx = t - tz * w;
+        ClearOpen();
+        var state = _state;
+        state[s] = new CellState { Open = gen, Closed = 0, G = 0f, Parent = s };
+        int sz0 = RowOf(s);
+        Push(s, Heuristic(s - sz0 * w, sz0, tx, tz));
         int expanded = 0;
-        var walk = grid.Walkable;
-        var heights = grid.Heights;
-        float step = grid.StepHeight;
+        var links = grid.Links;
         while (_heapCount > 0)
         {
             int n = Pop();
-            if (_closedStamp[n] == gen) continue;
-            _closedStamp[n] = gen;
+            ref var sn = ref state[n];
+            if (sn.Closed == gen) continue;
+            sn.Closed = gen;
             expanded++;
             if (n == t) { LastExpanded = expanded; return true; }
-            int nx = n % w, nz = n / w;
-            float gn = _g[n];
-            float hn = heights[n];
-            bool east = nx + 1 < w && Link(walk, heights, hn, n + 1, step);
-            bool west = nx > 0 && Link(walk, heights, hn, n - 1, step);
-            bool north = nz + 1 < depth && Link(walk, heights, hn, n + w, step);
-            bool south = nz > 0 && Link(walk, heights, hn, n - w, step);
-            if (east) Relax(n + 1, gn + 1f, nx + 1, nz, tx, tz, n, gen);
-            if (west) Relax(n - 1, gn + 1f, nx - 1, nz, tx, tz, n, gen);
-            if (north) Relax(n + w, gn + 1f, nx, nz + 1, tx, tz, n, gen);
-            if (south) Relax(n - w, gn + 1f, nx, nz - 1, tx, tz, n, gen);
-            if (east && north && Link(walk, heights, hn, n + w + 1, step)) Relax(n + w + 1, gn + Sqrt2, nx + 1, nz + 1, tx, tz, n, gen);
-            if (west && north && Link(walk, heights, hn, n + w - 1, step)) Relax(n + w - 1, gn + Sqrt2, nx - 1, nz + 1, tx, tz, n, gen);
-            if (east && south && Link(walk, heights, hn, n - w + 1, step)) Relax(n - w + 1, gn + Sqrt2, nx + 1, nz - 1, tx, tz, n, gen);
-            if (west && south && Link(walk, heights, hn, n - w - 1, step)) Relax(n - w - 1, gn + Sqrt2, nx - 1, nz - 1, tx, tz, n, gen);
+            int nz = RowOf(n), nx = n - nz * w;
+            float gn = sn.G;
+            int bits = links[n];
+            if ((bits & 1) != 0) Relax(n + 1, gn + 1f, nx + 1, nz, tx, tz, n, gen);
+            if ((bits & 2) != 0) Relax(n - 1, gn + 1f, nx - 1, nz, tx, tz, n, gen);
+            if ((bits & 4) != 0) Relax(n + w, gn + 1f, nx, nz + 1, tx, tz, n, gen);
+            if ((bits & 8) != 0) Relax(n - w, gn + 1f, nx, nz - 1, tx, tz, n, gen);
+            if ((bits & 16) != 0) Relax(n + w + 1, gn + Sqrt2, nx + 1, nz + 1, tx, tz, n, gen);
+            if ((bits & 32) != 0) Relax(n + w - 1, gn + Sqrt2, nx - 1, nz + 1, tx, tz, n, gen);
+            if ((bits & 64) != 0) Relax(n - w + 1, gn + Sqrt2, nx + 1, nz - 1, tx, tz, n, gen);
+            if ((bits & 128) != 0) Relax(n - w - 1, gn + Sqrt2, nx - 1, nz - 1, tx, tz, n, gen);
         }
         LastExpanded = expanded;
         return false;
     }
 
-    private static bool Link(bool[] walk, float[] heights, float h, int m, float step) =>
-        walk[m] && MathF.Abs(heights[m] - h) <= step;
-
     private void Relax(int m, float cost, int mx, int mz, int tx, int tz, int from, int gen)
     {
-        if (_closedStamp[m] == gen) return;
-        if (_openStamp[m] == gen && cost >= _g[m]) return;
-        _openStamp[m] = gen;
-        _g[m] = cost;
-        _parent[m] = from;
+        ref var sm = ref _state[m];
+        if (sm.Closed == gen) return;
+        if (sm.Open == gen && cost >= sm.G) return;
+        sm.Open = gen;
+        sm.G = cost;
+        sm.Parent = from;
         Push(m, cost + Heuristic(mx, mz, tx, tz));
     }
 
@@ -161,49 +158,55 @@ internal sealed class GridPathfinder
         return (mx + (Sqrt2 - 1f) * mn) * 1.001f;
     }
 
+    // Open list: a ring of buckets of 1/8 cell of estimated total cost. With a consistent
+    // heuristic every open entry lies within a few cells of cost above the cheapest one, so a
+    // short ring holds them all and push and pop take constant time. Entries in one bucket
+    // leave last-in first-out, which favours the deeper (closer to the goal) ones.
+    private const int BucketScale = 8;
+    private const int BucketCount = 128;
+    private readonly int[] _bucketHead = new int[BucketCount];
+    private int[] _entryNode = new int[4096];
+    private int[] _entryNext = new int[4096];
+    private int _entryCount;
+    private int _minKey;
+
+    private void ClearOpen()
+    {
+        Array.Fill(_bucketHead, -1);
+        _entryCount = 0;
+        _heapCount = 0;
+        _minKey = int.MaxValue;
+    }
+
     private void Push(int node, float f)
     {
-        if (_heapCount == _heapNode.Length)
+        int key = (int)(f * BucketScale);
+        if (_entryCount == _entryNode.Length)
         {
-            Array.Resize(ref _heapNode, _heapNode.Length * 2);
-            Array.Resize(ref _heapF, _heapF.Length * 2);
+            Array.Resize(ref _entryNode, _entryNode.Length * 2);
+            Array.Resize(ref _entryNext, _entryNext.Length * 2);
         }
-        int i = _heapCount++;
-        while (i > 0)
-        {
-            int p = (i - 1) >> 1;
-            if (_heapF[p] <= f) break;
-            _heapNode[i] = _heapNode[p];
-            _heapF[i] = _heapF[p];
-            i = p;
-        }
-        _heapNode[i] = node;
-        _heapF[i] = f;
+        if (_heapCount == 0 || key < _minKey) _minKey = key;
+        int e = _entryCount++;
+        int b = key & (BucketCount - 1);
+        _entryNode[e] = node;
+        _entryNext[e] = _bucketHead[b];
+        _bucketHead[b] = e;
+        _heapCount++;
     }
 
     private int Pop()
     {
-        int top = _heapNode[0];
-        int last = --_heapCount;
-        if (last > 0)
+        int b = _minKey & (BucketCount - 1);
+        while (_bucketHead[b] < 0)
         {
-            int node = _heapNode[last];
-            float f = _heapF[last];
-            int i = 0;
-            while (true)
-            {
-                int c = 2 * i + 1;
-                if (c >= last) break;
-                if (c + 1 < last && _heapF[c + 1] < _heapF[c]) c++;
-                if (_heapF[c] >= f) break;
-                _heapNode[i] = _heapNode[c];
-                _heapF[i] = _heapF[c];
-                i = c;
-            }
-            _heapNode[i] = node;
-            _heapF[i] = f;
+            _minKey++;
+            b = _minKey & (BucketCount - 1);
         }
-        return top;
+        int e = _bucketHead[b];
+        _bucketHead[b] = _entryNext[e];
+        _heapCount--;
+        return _entryNode[e];
     }
 
     /// <summary>Keeps the cells where the path turns, then drops every turn that line of sight skips.</summary>

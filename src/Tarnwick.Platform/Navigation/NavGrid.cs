@@ -58,6 +58,11 @@ public sealed class NavGrid
     internal readonly float[] Heights;
     internal readonly bool[] Walkable;
     internal readonly int[] Region;
+    /// <summary>
+    /// Per cell, one bit per neighbour it connects to: 0 east, 1 west, 2 north (+z), 3 south,
+    /// 4 north-east, 5 north-west, 6 south-east, 7 south-west (diagonals only when both sides connect).
+    /// </summary>
+    internal readonly byte[] Links;
     private GridPathfinder? _finder;
 
     public NavGrid(Vector3 origin, float cellSize, int width, int depth, float stepHeight, float agentRadius = 0.35f)
@@ -73,6 +78,7 @@ public sealed class NavGrid
         Heights = new float[width * depth];
         Walkable = new bool[width * depth];
         Region = new int[width * depth];
+        Links = new byte[width * depth];
     }
 
     public int CellCount => Width * Depth;
@@ -107,6 +113,28 @@ public sealed class NavGrid
     /// <summary>Labels connected regions; call after editing cells.</summary>
     public void Finish()
     {
+        for (int z = 0; z < Depth; z++)
+        for (int x = 0; x < Width; x++)
+        {
+            int c = z * Width + x;
+            int bits = 0;
+            if (Walkable[c])
+            {
+                bool e = x + 1 < Width && Connected(c, c + 1);
+                bool wv = x > 0 && Connected(c, c - 1);
+                bool n = z + 1 < Depth && Connected(c, c + Width);
+                bool so = z > 0 && Connected(c, c - Width);
+                if (e) bits |= 1;
+                if (wv) bits |= 2;
+                if (n) bits |= 4;
+                if (so) bits |= 8;
+                if (e && n && Connected(c, c + Width + 1) && Connected(c + 1, c + Width + 1) && Connected(c + Width, c + Width + 1)) bits |= 16;
+                if (wv && n && Connected(c, c + Width - 1) && Connected(c - 1, c + Width - 1) && Connected(c + Width, c + Width - 1)) bits |= 32;
+                if (e && so && Connected(c, c - Width + 1) && Connected(c + 1, c - Width + 1) && Connected(c - Width, c - Width + 1)) bits |= 64;
+                if (wv && so && Connected(c, c - Width - 1) && Connected(c - 1, c - Width - 1) && Connected(c - Width, c - Width - 1)) bits |= 128;
+            }
+            Links[c] = (byte)bits;
+        }
         Array.Fill(Region, 0);
         var queue = new int[CellCount];
         int label = 0;
@@ -195,6 +223,8 @@ public sealed class NavGrid
     /// (cleared first; the first corner is the start position, the last the goal or the
     /// reachable point nearest to it). Reuses its buffers: no allocation in the steady state.
     /// </summary>
+    internal int LastExpanded => _finder?.LastExpanded ?? 0;
+
     public NavPathStatus FindPath(Vector3 start, Vector3 goal, List<Vector3> corners)
     {
         _finder ??= new GridPathfinder(this);

@@ -288,6 +288,7 @@ internal sealed class Bvh
     /// Visits the items whose bounds (grown by <paramref name="inflate"/>) a ray reaches within
     /// maxDistance, nearer subtrees first. The visitor may shorten maxDistance.
     /// </summary>
+    [SkipLocalsInit]
     public void Raycast<T>(Vector3 origin, Vector3 direction, float maxDistance, float inflate, uint layerMask, ref T visitor)
         where T : struct, IBvhRayVisitor
     {
@@ -360,6 +361,7 @@ internal sealed class Bvh
     }
 
     /// <summary>Visits the items whose bounds overlap a box.</summary>
+    [SkipLocalsInit]
     public void Overlap<T>(in Aabb box, uint layerMask, ref T visitor) where T : struct, IBvhOverlapVisitor
     {
         if (_nodeCount == 0) return;
@@ -398,8 +400,8 @@ internal sealed class Bvh
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Min(float a, float b) => a < b ? a : b;
+    private static float Min(float a, float b) => float.MinNative(a, b);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Max(float a, float b) => a > b ? a : b;
+    private static float Max(float a, float b) => float.MaxNative(a, b);
 }

@@ -39,7 +39,7 @@ internal sealed class CollisionWorld
         public bool Enabled;
         public bool Alive;
         public bool Pinned; // never settles into the static tree (has a rigid body)
-        public byte Tree; // 0 none, 1 static, 2 dynamic
+        public byte Tree; // 0 none, 1 static, 2 dynamic, 3 terrain list
         public int Slot;
         public int StableSteps;
         public object? Owner;
@@ -49,6 +49,9 @@ internal sealed class CollisionWorld
     private int _proxyCount;
     private readonly Stack<int> _free = new();
     private readonly Bvh _static = new();
+    // Height fields span the whole map: they are tested before either tree, which lets a ray
+    // that strikes the ground early skip everything beyond.
+    private readonly List<int> _terrains = new();
     private readonly Bvh _dynamic = new();
     private bool _staticDirty, _dynamicDirty, _dynamicMoved;
     private int _refits;
@@ -71,12 +74,14 @@ internal sealed class CollisionWorld
             if (_proxyCount == _proxies.Length) Array.Resize(ref _proxies, _proxies.Length * 2);
             id = _proxyCount++;
         }
+        bool terrain = shape.Kind == ShapeKind.HeightField;
         _proxies[id] = new Proxy
         {
             Shape = shape, Layer = layer & 31, Trigger = trigger, Enabled = true, Alive = true, Pinned = pinned,
-            Tree = 2, Slot = -1, Owner = owner,
+            Tree = terrain ? (byte)3 : (byte)2, Slot = -1, Owner = owner,
         };
-        _dynamicDirty = true;
+        if (terrain) _terrains.Add(id);
+        else _dynamicDirty = true;
         return id;
     }
 
@@ -85,6 +90,7 @@ internal sealed class CollisionWorld
         ref var p = ref _proxies[id];
         if (!p.Alive) return;
         if (p.Tree == 1) _staticDirty = true;
+        else if (p.Tree == 3) _terrains.Remove(id);
         else _dynamicDirty = true;
         p = default;
         _free.Push(id);
@@ -97,6 +103,7 @@ internal sealed class CollisionWorld
         if (!p.Alive) return;
         p.Shape = shape;
         p.StableSteps = 0;
+        if (p.Tree == 3) return;
         if (p.Tree == 1)
         {
             p.Tree = 2;
@@ -234,8 +241,10 @@ internal sealed class CollisionWorld
         if (!Normalize(ref direction) || !(maxDistance > 0f)) return false;
         if (float.IsPositiveInfinity(maxDistance)) maxDistance = float.MaxValue;
         Flush();
-        var v = new ClosestRay { World = this, O = origin, D = direction, Mask = mask, Triggers = triggers, Tree = 1 };
+        var v = new ClosestRay { World = this, O = origin, D = direction, Mask = mask, Triggers = triggers, Tree = 3 };
         float max = maxDistance;
+        for (int i = 0; i < _terrains.Count; i++) v.Visit(_terrains[i], ref max);
+        v.Tree = 1;
         _static.Raycast(origin, direction, max, 0f, (uint)mask, ref v);
         if (v.Found) max = v.Hit.Distance;
         v.Tree = 2;
@@ -307,7 +316,10 @@ internal sealed class CollisionWorld
         if (!Normalize(ref direction) || !(maxDistance > 0f)) return 0;
         if (float.IsPositiveInfinity(maxDistance)) maxDistance = float.MaxValue;
         Flush();
-        var v = new AllCast { World = this, O = origin, D = direction, Radius = radius, Mask = mask, Triggers = triggers, Tree = 1, Buffer = buffer };
+        var v = new AllCast { World = this, O = origin, D = direction, Radius = radius, Mask = mask, Triggers = triggers, Tree = 3, Buffer = buffer };
+        float max = maxDistance;
+        for (int i = 0; i < _terrains.Count; i++) v.Visit(_terrains[i], ref max);
+        v.Tree = 1;
         _static.Raycast(origin, direction, maxDistance, radius, (uint)mask, ref v);
         v.Tree = 2;
         _dynamic.Raycast(origin, direction, maxDistance, radius, (uint)mask, ref v);
@@ -347,8 +359,10 @@ internal sealed class CollisionWorld
         if (float.IsPositiveInfinity(maxDistance)) maxDistance = float.MaxValue;
         radius = MathF.Max(radius, 0f);
         Flush();
-        var v = new ClosestSphere { World = this, O = origin, D = direction, Radius = radius, Mask = mask, Triggers = triggers, Tree = 1 };
+        var v = new ClosestSphere { World = this, O = origin, D = direction, Radius = radius, Mask = mask, Triggers = triggers, Tree = 3 };
         float max = maxDistance;
+        for (int i = 0; i < _terrains.Count; i++) v.Visit(_terrains[i], ref max);
+        v.Tree = 1;
         _static.Raycast(origin, direction, max, radius, (uint)mask, ref v);
         if (v.Found) max = v.Hit.Distance;
         v.Tree = 2;
@@ -385,7 +399,10 @@ internal sealed class CollisionWorld
         if (buffer.Length == 0 || !(radius >= 0f)) return 0;
         Flush();
         var box = Aabb.FromCenter(center, new Vector3(radius));
-        var v = new OverlapSphereVisitor { World = this, C = center, R = radius, Mask = mask, Triggers = triggers, Tree = 1, Buffer = buffer };
+        var v = new OverlapSphereVisitor { World = this, C = center, R = radius, Mask = mask, Triggers = triggers, Tree = 3, Buffer = buffer };
+        for (int i = 0; i < _terrains.Count && v.Count < buffer.Length; i++)
+            if (_proxies[_terrains[i]].Shape.Bounds.Overlaps(box)) v.Visit(_terrains[i]);
+        v.Tree = 1;
         _static.Overlap(box, (uint)mask, ref v);
         if (v.Count < buffer.Length)
         {
@@ -417,7 +434,10 @@ internal sealed class CollisionWorld
     public ReadOnlySpan<int> OverlapBounds(in Aabb box, int mask)
     {
         Flush();
-        var v = new BoxCollect { World = this, Mask = mask, Tree = 1, Buffer = _scratch };
+        var v = new BoxCollect { World = this, Mask = mask, Tree = 3, Buffer = _scratch };
+        for (int i = 0; i < _terrains.Count; i++)
+            if (_proxies[_terrains[i]].Shape.Bounds.Overlaps(box)) v.Visit(_terrains[i]);
+        v.Tree = 1;
         _static.Overlap(box, (uint)mask, ref v);
         v.Tree = 2;
         _dynamic.Overlap(box, (uint)mask, ref v);

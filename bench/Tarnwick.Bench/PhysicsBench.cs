@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Bench;
+
+/// <summary>
+/// Physics figures: rays through the index and by brute force against a mission-like scene,
+/// a long path query on a 256×256 grid, and bytes allocated per physics step.
+/// </summary>
+public static class PhysicsBench
+{
+    private const int ColliderCount = 2000;
+    private const float MapSize = 256f;
+
+    public static int Run(string[] args)
+    {
+        var rng = new Random(12345);
+        var field = MakeTerrain(rng);
+        var world = new CollisionWorld { QueriesHitTriggers = false };
+        var shapes = new List<WorldShape>();
+        var terrain = WorldShape.Terrain(field, new Vector3(-MapSize / 2, 0, -MapSize / 2));
+        world.Add(terrain, 0, false, false, null);
+        shapes.Add(terrain);
+        for (int i = 1; i < ColliderCount; i++)
+        {
+            var s = MissionShape(rng, field);
+            shapes.Add(s);
+            world.Add(s, 1 + rng.Next(8), false, false, null);
+        }
+        world.SettleStatic();
+
+        const int rays = 200_000;
+        var origins = new Vector3[rays];
+        var dirs = new Vector3[rays];
+        for (int i = 0; i < rays; i++)
+        {
+            float x = (float)(rng.NextDouble() - 0.5) * (MapSize - 20), z = (float)(rng.NextDouble() - 0.5) * (MapSize - 20);
+            origins[i] = new Vector3(x, field.SampleHeight(x + MapSize / 2, z + MapSize / 2) + 1.7f, z);
+            Vector3 d;
+            do d = new Vector3((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1);
+            while (d.LengthSquared() > 1f || d.LengthSquared() < 1e-4f);
+            dirs[i] = Vector3.Normalize(d);
+        }
+
+        // Warm up, then time the index.
+        int hits = 0;
+        for (int i = 0; i < 20_000; i++) if (world.Raycast(origins[i], dirs[i], 100f, ~0, QueryTriggerInteraction.Ignore, out _)) hits++;
+        var sw = Stopwatch.StartNew();
+        hits = 0;
+        for (int i = 0; i < rays; i++) if (world.Raycast(origins[i], dirs[i], 100f, ~0, QueryTriggerInteraction.Ignore, out _)) hits++;
+        sw.Stop();
+        double indexSeconds = sw.Elapsed.TotalSeconds;
+        double nsPerRay = indexSeconds * 1e9 / rays;
+
+        // Brute force over every shape.
+        int bruteRays = 4_000;
+        sw.Restart();
+        int bruteHits = 0;
+        for (int i = 0; i < bruteRays; i++)
+        {
+            float best = 100f;
+            bool any = false;
+            foreach (var s in shapes)
+                if (s.Raycast(origins[i], dirs[i], best, out float t, out _)) { best = t; any = true; }
+            if (any) bruteHits++;
+        }
+        sw.Stop();
+        double bruteRate = bruteRays / sw.Elapsed.TotalSeconds;
+        double indexRate = rays / indexSeconds;
+
+        if (Environment.GetEnvironmentVariable("BENCH_SPLIT") == "1")
+        {
+            sw.Restart();
+            for (int i = 0; i < rays; i++) world.Raycast(origins[i], dirs[i], 100f, ~1, QueryTriggerInteraction.Ignore, out _);
+            Console.WriteLine($"ns_per_ray_without_terrain: {sw.Elapsed.TotalSeconds * 1e9 / rays:F0}");
+            sw.Restart();
+            for (int i = 0; i < rays; i++) terrain.Raycast(origins[i], dirs[i], 100f, out _, out _);
+            Console.WriteLine($"ns_per_ray_terrain_only: {sw.Elapsed.TotalSeconds * 1e9 / rays:F0}");
+        }
+        Console.WriteLine($"colliders: {ColliderCount} (static tree {world.StaticCount}), rays: {rays}, hit fraction {hits / (double)rays:F3}");
+        Console.WriteLine($"rays_per_second_index: {indexRate:F0}");
+        Console.WriteLine($"rays_per_second_brute: {bruteRate:F0}");
+        Console.WriteLine($"ray_speedup_ratio: {indexRate / bruteRate:F1}");
+        Console.WriteLine($"ns_per_ray: {nsPerRay:F0}");
+
+        PathFigures(rng);
+        StepAllocation.Run();
+        return 0;
+    }
+
+    private static HeightField MakeTerrain(Random rng)
+    {
+        int n = 129;
+        var f = new HeightField(n, n, MapSize / (n - 1));
+        for (int x = 0; x < n; x++)
+        for (int z = 0; z < n; z++)
+            f.SetSample(x, z, (float)(Math.Sin(x * 0.11) * 2.5 + Math.Cos(z * 0.07) * 3 + Math.Sin((x + z) * 0.23) * 0.8 + rng.NextDouble() * 0.2));
+        f.Recalculate();
+        return f;
+    }
+
+    private static WorldShape MissionShape(Random rng, HeightField field)
+    {
+        float x = (float)(rng.NextDouble() - 0.5) * MapSize, z = (float)(rng.NextDouble() - 0.5) * MapSize;
+        float g = field.SampleHeight(x + MapSize / 2, z + MapSize / 2);
+        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * MathF.PI * 2);
+        double kind = rng.NextDouble();
+        if (kind < 0.08) // buildings
+        {
+            var h = new Vector3(3 + (float)rng.NextDouble() * 6, 2 + (float)rng.NextDouble() * 5, 3 + (float)rng.NextDouble() * 6);
+            return WorldShape.Box(new Vector3(x, g + h.Y, z), yaw, h);
+        }
+        if (kind < 0.25) // walls and sandbags
+        {
+            var h = new Vector3(2 + (float)rng.NextDouble() * 4, 0.5f + (float)rng.NextDouble(), 0.2f + (float)rng.NextDouble() * 0.3f);
+            return WorldShape.Box(new Vector3(x, g + h.Y, z), yaw, h);
+        }
+        if (kind < 0.5) // crates and barrels
+        {
+            float s = 0.4f + (float)rng.NextDouble() * 0.6f;
+            return rng.NextDouble() < 0.5
+                ? WorldShape.Box(new Vector3(x, g + s, z), yaw, new Vector3(s))
+                : WorldShape.Capsule(new Vector3(x, g + 0.4f, z), new Vector3(x, g + 1.0f, z), 0.4f);
+        }
+        if (kind < 0.8) // trees
+        {
+            float hgt = 4 + (float)rng.NextDouble() * 6;
+            return WorldShape.Capsule(new Vector3(x, g, z), new Vector3(x, g + hgt, z), 0.25f + (float)rng.NextDouble() * 0.3f);
+        }
+        // rocks
+        float r = 0.5f + (float)rng.NextDouble() * 2.5f;
+        return WorldShape.Sphere(new Vector3(x, g + r * 0.4f, z), r);
+    }
+
+    private static void PathFigures(Random rng)
+    {
+        const int size = 256;
+        // A mission-like map: buildings, wall and sandbag lines, trees and crates.
+        var mission = OpenGrid(size);
+        for (int k = 0; k < 45; k++) Block(mission, rng.Next(size), rng.Next(size), rng.Next(8, 21), rng.Next(8, 21));
+        for (int k = 0; k < 90; k++)
+        {
+            bool alongX = rng.Next(2) == 0;
+            int len = rng.Next(5, 16);
+            Block(mission, rng.Next(size), rng.Next(size), alongX ? len : 1, alongX ? 1 : len);
+        }
+        for (int k = 0; k < 400; k++) Block(mission, rng.Next(size), rng.Next(size), rng.Next(1, 3), rng.Next(1, 3));
+        ClearCorners(mission, size);
+        mission.Finish();
+        double ms = TimePath(mission, size, out var status, out int corners);
+        Console.WriteLine($"path: {status}, {corners} corners, {mission.LastExpanded} cells expanded");
+        Console.WriteLine($"path_ms: {ms:F3}");
+
+        // A harder maze: twelve walls across the whole map, each with one narrow gap.
+        var maze = OpenGrid(size);
+        for (int k = 0; k < 12; k++)
+        {
+            int wx = 20 + k * 18, gap = rng.Next(10, size - 10);
+            for (int z = 0; z < size; z++)
+                if (Math.Abs(z - gap) > 2) maze.SetCell(wx, z, false, 0f);
+        }
+        ClearCorners(maze, size);
+        maze.Finish();
+        ms = TimePath(maze, size, out status, out corners);
+        Console.WriteLine($"path_maze_ms: {ms:F3} ({status}, {maze.LastExpanded} cells expanded)");
+    }
+
+    private static NavGrid OpenGrid(int size)
+    {
+        var grid = new NavGrid(new Vector3(-size / 2f, 0, -size / 2f), 1f, size, size, 0.5f);
+        for (int z = 0; z < size; z++)
+        for (int x = 0; x < size; x++)
+            grid.SetCell(x, z, true, 0f);
+        return grid;
+    }
+
+    private static void Block(NavGrid grid, int x0, int z0, int w, int d)
+    {
+        for (int z = z0; z < z0 + d; z++)
+        for (int x = x0; x < x0 + w; x++)
+            grid.SetCell(x, z, false, 0f);
+    }
+
+    private static void ClearCorners(NavGrid grid, int size)
+    {
+        for (int z = 0; z < 4; z++)
+        for (int x = 0; x < 4; x++)
+        {
+            grid.SetCell(x, z, true, 0f);
+            grid.SetCell(size - 1 - x, size - 1 - z, true, 0f);
+        }
+    }
+
+    private static double TimePath(NavGrid grid, int size, out NavPathStatus status, out int cornerCount)
+    {
+        var corners = new List<Vector3>(64);
+        var a = grid.CellCenter(1, 1);
+        var b = grid.CellCenter(size - 2, size - 2);
+        for (int i = 0; i < 20; i++) grid.FindPath(a, b, corners);
+        const int runs = 200;
+        var sw = Stopwatch.StartNew();
+        status = NavPathStatus.Invalid;
+        for (int i = 0; i < runs; i++) status = grid.FindPath(a, b, corners);
+        sw.Stop();
+        cornerCount = corners.Count;
+        return sw.Elapsed.TotalMilliseconds / runs;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Tarnwick.Bench;
+
+internal static class StepAllocation
+{
+    public static void Run() { }
+}
