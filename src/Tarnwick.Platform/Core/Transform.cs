@@ -28,6 +28,9 @@ public sealed class Transform : Component
     /// <summary>Changes whenever this transform's world pose may have changed.</summary>
     public int Version => _version;
 
+    /// <summary>Changes whenever any transform's pose may have changed (lets caches skip a scan).</summary>
+    internal static int GlobalVersion => Volatile.Read(ref s_version);
+
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];

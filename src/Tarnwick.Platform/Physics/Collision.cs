@@ -1,8 +1,30 @@
+using System.Numerics;
+
 namespace Tarnwick.Platform;
 
-/// <summary>A contact reported to <see cref="Behaviour.OnCollisionEnter"/>. The physics module fills it.</summary>
+/// <summary>One point of a contact: where, along which normal (pointing toward the receiver), how deep.</summary>
+public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
+
+/// <summary>
+/// A contact reported to <see cref="Behaviour.OnCollisionEnter"/> and
+/// <see cref="Behaviour.OnCollisionExit"/>: the other collider, its body, and (on enter) the
+/// contact points and the relative speed of the impact.
+/// </summary>
 public class Collision
 {
-    public Collider? Collider { get; set; }
+    internal readonly List<ContactPoint> _contacts = new(4);
+
+    /// <summary>The other collider.</summary>
+    public Collider? Collider { get; internal set; }
     public SceneObject? Object => Collider?.Object;
+    public Transform? Transform => Collider?.Transform;
+    /// <summary>The other side's rigid body, if it has one.</summary>
+    public Rigidbody? Rigidbody { get; internal set; }
+    /// <summary>The receiver's own collider in this contact.</summary>
+    public Collider? ThisCollider { get; internal set; }
+    /// <summary>Velocity of the other side relative to the receiver at the moment of impact.</summary>
+    public Vector3 RelativeVelocity { get; internal set; }
+    public IReadOnlyList<ContactPoint> Contacts => _contacts;
+    /// <summary>The impulse the contact applied over the step (zero on exit).</summary>
+    public Vector3 Impulse { get; internal set; }
 }

@@ -381,30 +381,31 @@ internal sealed class CollisionWorld
         public QueryTriggerInteraction Triggers;
         public byte Tree;
         public int[] Buffer;
-        public int Count;
+        public int Count, Max;
 
         public bool Visit(int item)
         {
             ref var p = ref World._proxies[item];
             if (p.Tree != Tree || !World.Accept(item, Mask, Triggers)) return false;
             if (!p.Shape.OverlapSphere(C, R)) return false;
-            if (Count < Buffer.Length) Buffer[Count++] = item;
-            return Count >= Buffer.Length;
+            if (Count < Max) Buffer[Count++] = item;
+            return Count >= Max;
         }
     }
 
     /// <summary>Proxies touching a sphere into the buffer; returns how many were written.</summary>
-    public int OverlapSphere(Vector3 center, float radius, int mask, QueryTriggerInteraction triggers, int[] buffer)
+    public int OverlapSphere(Vector3 center, float radius, int mask, QueryTriggerInteraction triggers, int[] buffer, int max = -1)
     {
-        if (buffer.Length == 0 || !(radius >= 0f)) return 0;
+        if (max < 0 || max > buffer.Length) max = buffer.Length;
+        if (max == 0 || !(radius >= 0f) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
         Flush();
         var box = Aabb.FromCenter(center, new Vector3(radius));
-        var v = new OverlapSphereVisitor { World = this, C = center, R = radius, Mask = mask, Triggers = triggers, Tree = 3, Buffer = buffer };
-        for (int i = 0; i < _terrains.Count && v.Count < buffer.Length; i++)
+        var v = new OverlapSphereVisitor { World = this, C = center, R = radius, Mask = mask, Triggers = triggers, Tree = 3, Buffer = buffer, Max = max };
+        for (int i = 0; i < _terrains.Count && v.Count < max; i++)
             if (_proxies[_terrains[i]].Shape.Bounds.Overlaps(box)) v.Visit(_terrains[i]);
         v.Tree = 1;
         _static.Overlap(box, (uint)mask, ref v);
-        if (v.Count < buffer.Length)
+        if (v.Count < max)
         {
             v.Tree = 2;
             _dynamic.Overlap(box, (uint)mask, ref v);
