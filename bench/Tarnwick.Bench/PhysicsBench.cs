@@ -17,18 +17,23 @@ public static class PhysicsBench
     {
         var rng = new Random(12345);
         var field = MakeTerrain(rng);
-        var world = new CollisionWorld { QueriesHitTriggers = false };
+        var world = new World(12345).MakeCurrent();
         var shapes = new List<WorldShape>();
-        var terrain = WorldShape.Terrain(field, new Vector3(-MapSize / 2, 0, -MapSize / 2));
-        world.Add(terrain, 0, false, false, null);
-        shapes.Add(terrain);
-        for (int i = 1; i < ColliderCount; i++)
+        using (world.BeginBuild())
         {
-            var s = MissionShape(rng, field);
-            shapes.Add(s);
-            world.Add(s, 1 + rng.Next(8), false, false, null);
+            var ground = new SceneObject("terrain");
+            ground.Transform.Position = new Vector3(-MapSize / 2, 0, -MapSize / 2);
+            ground.AddComponent<TerrainCollider>(c => c.Field = field);
+            for (int i = 1; i < ColliderCount; i++) MissionObject(rng, field, i);
         }
-        world.SettleStatic();
+        var physics = PhysicsWorld.For(world);
+        physics.OptimizeStatic();
+        physics.QueriesHitTriggers = false;
+        foreach (var o in world.Objects)
+        {
+            var c = o.GetComponent<Collider>();
+            if (c != null) shapes.Add(c.CurrentShape);
+        }
 
         const int rays = 200_000;
         var origins = new Vector3[rays];
@@ -43,15 +48,16 @@ public static class PhysicsBench
             dirs[i] = Vector3.Normalize(d);
         }
 
-        // Warm up, then time the index.
+        // Warm up (long enough for the optimising compiler), then time rays through the facade.
         int hits = 0;
-        for (int i = 0; i < 20_000; i++) if (world.Raycast(origins[i], dirs[i], 100f, ~0, QueryTriggerInteraction.Ignore, out _)) hits++;
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 600)
+            for (int i = 0; i < 20_000; i++) if (Physics.Raycast(origins[i], dirs[i], out _, 100f, Physics.AllLayers)) hits++;
         var sw = Stopwatch.StartNew();
         hits = 0;
-        for (int i = 0; i < rays; i++) if (world.Raycast(origins[i], dirs[i], 100f, ~0, QueryTriggerInteraction.Ignore, out _)) hits++;
+        for (int i = 0; i < rays; i++) if (Physics.Raycast(origins[i], dirs[i], out _, 100f, Physics.AllLayers)) hits++;
         sw.Stop();
         double indexSeconds = sw.Elapsed.TotalSeconds;
-        double nsPerRay = indexSeconds * 1e9 / rays;
 
         // Brute force over every shape.
         int bruteRays = 4_000;
@@ -69,20 +75,11 @@ public static class PhysicsBench
         double bruteRate = bruteRays / sw.Elapsed.TotalSeconds;
         double indexRate = rays / indexSeconds;
 
-        if (Environment.GetEnvironmentVariable("BENCH_SPLIT") == "1")
-        {
-            sw.Restart();
-            for (int i = 0; i < rays; i++) world.Raycast(origins[i], dirs[i], 100f, ~1, QueryTriggerInteraction.Ignore, out _);
-            Console.WriteLine($"ns_per_ray_without_terrain: {sw.Elapsed.TotalSeconds * 1e9 / rays:F0}");
-            sw.Restart();
-            for (int i = 0; i < rays; i++) terrain.Raycast(origins[i], dirs[i], 100f, out _, out _);
-            Console.WriteLine($"ns_per_ray_terrain_only: {sw.Elapsed.TotalSeconds * 1e9 / rays:F0}");
-        }
-        Console.WriteLine($"colliders: {ColliderCount} (static tree {world.StaticCount}), rays: {rays}, hit fraction {hits / (double)rays:F3}");
+        Console.WriteLine($"colliders: {physics.ColliderCount} (static index {physics.Index.StaticCount}, terrain outside the trees), rays: {rays} of 100 m, hit fraction {hits / (double)rays:F3}");
         Console.WriteLine($"rays_per_second_index: {indexRate:F0}");
         Console.WriteLine($"rays_per_second_brute: {bruteRate:F0}");
         Console.WriteLine($"ray_speedup_ratio: {indexRate / bruteRate:F1}");
-        Console.WriteLine($"ns_per_ray: {nsPerRay:F0}");
+        Console.WriteLine($"ns_per_ray: {indexSeconds * 1e9 / rays:F0}");
 
         PathFigures(rng);
         StepAllocation.Run();
@@ -100,37 +97,49 @@ public static class PhysicsBench
         return f;
     }
 
-    private static WorldShape MissionShape(Random rng, HeightField field)
+    private static void MissionObject(Random rng, HeightField field, int i)
     {
         float x = (float)(rng.NextDouble() - 0.5) * MapSize, z = (float)(rng.NextDouble() - 0.5) * MapSize;
         float g = field.SampleHeight(x + MapSize / 2, z + MapSize / 2);
         var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * MathF.PI * 2);
+        var o = new SceneObject("prop" + i) { Layer = 1 + rng.Next(8) };
+        o.Transform.Rotation = yaw;
         double kind = rng.NextDouble();
-        if (kind < 0.08) // buildings
+        if (kind < 0.25) // buildings, walls and sandbags
         {
-            var h = new Vector3(3 + (float)rng.NextDouble() * 6, 2 + (float)rng.NextDouble() * 5, 3 + (float)rng.NextDouble() * 6);
-            return WorldShape.Box(new Vector3(x, g + h.Y, z), yaw, h);
+            var h = kind < 0.08
+                ? new Vector3(3 + (float)rng.NextDouble() * 6, 2 + (float)rng.NextDouble() * 5, 3 + (float)rng.NextDouble() * 6)
+                : new Vector3(2 + (float)rng.NextDouble() * 4, 0.5f + (float)rng.NextDouble(), 0.2f + (float)rng.NextDouble() * 0.3f);
+            o.Transform.Position = new Vector3(x, g + h.Y, z);
+            o.AddComponent<BoxCollider>(c => c.Size = h * 2);
         }
-        if (kind < 0.25) // walls and sandbags
-        {
-            var h = new Vector3(2 + (float)rng.NextDouble() * 4, 0.5f + (float)rng.NextDouble(), 0.2f + (float)rng.NextDouble() * 0.3f);
-            return WorldShape.Box(new Vector3(x, g + h.Y, z), yaw, h);
-        }
-        if (kind < 0.5) // crates and barrels
+        else if (kind < 0.5) // crates and barrels
         {
             float s = 0.4f + (float)rng.NextDouble() * 0.6f;
-            return rng.NextDouble() < 0.5
-                ? WorldShape.Box(new Vector3(x, g + s, z), yaw, new Vector3(s))
-                : WorldShape.Capsule(new Vector3(x, g + 0.4f, z), new Vector3(x, g + 1.0f, z), 0.4f);
+            if (rng.NextDouble() < 0.5)
+            {
+                o.Transform.Position = new Vector3(x, g + s, z);
+                o.AddComponent<BoxCollider>(c => c.Size = new Vector3(s * 2));
+            }
+            else
+            {
+                o.Transform.Position = new Vector3(x, g + 0.7f, z);
+                o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.4f; });
+            }
         }
-        if (kind < 0.8) // trees
+        else if (kind < 0.8) // trees
         {
             float hgt = 4 + (float)rng.NextDouble() * 6;
-            return WorldShape.Capsule(new Vector3(x, g, z), new Vector3(x, g + hgt, z), 0.25f + (float)rng.NextDouble() * 0.3f);
+            o.Transform.Position = new Vector3(x, g + hgt / 2, z);
+            float r = 0.25f + (float)rng.NextDouble() * 0.3f;
+            o.AddComponent<CapsuleCollider>(c => { c.Radius = r; c.Height = hgt + 2 * r; });
         }
-        // rocks
-        float r = 0.5f + (float)rng.NextDouble() * 2.5f;
-        return WorldShape.Sphere(new Vector3(x, g + r * 0.4f, z), r);
+        else // rocks
+        {
+            float r = 0.5f + (float)rng.NextDouble() * 2.5f;
+            o.Transform.Position = new Vector3(x, g + r * 0.4f, z);
+            o.AddComponent<SphereCollider>(c => c.Radius = r);
+        }
     }
 
     private static void PathFigures(Random rng)

@@ -41,8 +41,11 @@ public abstract class Collider : Behaviour
     /// <summary>Share of the approach speed kept after an impact (0 dead, 1 fully elastic).</summary>
     public float Bounciness { get; set; }
 
-    /// <summary>Friction coefficient against other colliders (the two are averaged).</summary>
+    /// <summary>Friction coefficient against other colliders (geometric mean of the two).</summary>
     public float Friction { get; set; } = 0.6f;
+
+    /// <summary>Rolling resistance of round shapes, as a lever arm in metres (the larger of the two counts).</summary>
+    public float RollingFriction { get; set; } = 0.005f;
 
     /// <summary>The rigid body this collider moves with: the nearest one up the parent chain.</summary>
     public Rigidbody? AttachedRigidbody

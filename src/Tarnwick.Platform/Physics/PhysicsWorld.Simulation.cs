@@ -20,9 +20,11 @@ public sealed partial class PhysicsWorld
         public float MassN, MassT1, MassT2;
         public float Target;           // desired normal velocity (restitution or speculative gap)
         public float Bias;
-        public float AccN, AccT1, AccT2;
+        public float AccN, AccT1, AccT2, AccRoll;
         public float Friction;
+        public float Rolling;          // rolling resistance arm in metres (spheres and capsules)
         public Vector3 Point;
+        public Vector3 ApproachVelocity; // velocity of B relative to A before the solve
     }
 
     private struct PairRecord
@@ -331,6 +333,8 @@ public sealed partial class PhysicsWorld
                         c.Depth = found[q].Depth;
                         c.Point = found[q].Point;
                         c.Friction = friction;
+                        c.Rolling = ca._shape.Kind is ShapeKind.Sphere or ShapeKind.Capsule
+                            ? MathF.Max(ca.RollingFriction, cb.RollingFriction) : 0f;
                     }
                 }
             }
@@ -355,11 +359,13 @@ public sealed partial class PhysicsWorld
             c.MassT1 = InvEffectiveMass(a, b, c.RA, c.RB, c.Tangent1);
             c.MassT2 = InvEffectiveMass(a, b, c.RA, c.RB, c.Tangent2);
             var vRel = RelativeVelocity(a, b, c.RA, c.RB);
+            c.ApproachVelocity = -vRel;
             float vn = Vector3.Dot(vRel, n);
             float e = MathF.Max(c.ColliderA.Bounciness, c.ColliderB.Bounciness);
-            c.Target = 0f;
-            if (c.Depth < 0f) c.Target = c.Depth / dt; // may close the gap, no more
-            else if (vn < -BounceThreshold && e > 0f) c.Target = -e * vn;
+            // A gap may be closed this step, no more; an impact that will happen this step
+            // (or has happened) bounces off with the restitution of the harder of the two.
+            c.Target = c.Depth < 0f ? c.Depth / dt : 0f;
+            if (vn < -BounceThreshold && e > 0f && (c.Depth >= 0f || vn * dt < c.Depth)) c.Target = -e * vn;
             c.Bias = c.Depth > LinearSlop ? Baumgarte / dt * (c.Depth - LinearSlop) : 0f;
         }
     }
@@ -402,7 +408,7 @@ public sealed partial class PhysicsWorld
             if (b != null && b._sleeping) b = null;
             var vRel = RelativeVelocity(a, b, c.RA, c.RB);
             float vn = Vector3.Dot(vRel, c.Normal);
-            float target = MathF.Max(c.Target, c.Bias);
+            float target = c.Depth < 0f ? c.Target : MathF.Max(c.Target, c.Bias);
             float lambda = (target - vn) * c.MassN;
             float acc = MathF.Max(c.AccN + lambda, 0f);
             lambda = acc - c.AccN;
@@ -420,6 +426,32 @@ public sealed partial class PhysicsWorld
             l2 = a2 - c.AccT2;
             c.AccT2 = a2;
             if (l1 != 0f || l2 != 0f) ApplyImpulse(a, b, c.RA, c.RB, c.Tangent1 * l1 + c.Tangent2 * l2);
+
+            if (c.Rolling > 0f && c.AccN > 0f)
+            {
+                // Rolling resistance: an angular impulse against the rolling spin, up to arm × normal impulse.
+                var wRel = a._w - (b != null ? b._w : Vector3.Zero);
+                var wp = wRel - c.Normal * Vector3.Dot(wRel, c.Normal);
+                float spin = wp.Length();
+                if (spin > 1e-6f)
+                {
+                    var dir = wp / spin;
+                    float k = Vector3.Dot(a.ApplyInvInertia(dir), dir) + (b != null ? Vector3.Dot(b.ApplyInvInertia(dir), dir) : 0f);
+                    if (k > 1e-9f)
+                    {
+                        float want = spin / k;
+                        float max = c.Rolling * c.AccN;
+                        float accR = MathF.Min(c.AccRoll + want, max);
+                        float applied = accR - c.AccRoll;
+                        c.AccRoll = accR;
+                        if (applied > 0f)
+                        {
+                            a._w -= a.ApplyInvInertia(dir * applied);
+                            if (b != null && !b.IsKinematic) b._w += b.ApplyInvInertia(dir * applied);
+                        }
+                    }
+                }
+            }
         }
     }
 
@@ -559,12 +591,10 @@ public sealed partial class PhysicsWorld
             if (c.Depth < -0.01f && c.AccN <= 0f) continue;
             long key = PairKey(c.ColliderA, c.ColliderB);
             if (_touchingNext.ContainsKey(key)) continue;
-            var a = _bodies[c.BodyA];
-            var b = c.BodyB >= 0 ? _bodies[c.BodyB] : null;
             _touchingNext[key] = new PairRecord
             {
                 A = c.ColliderA, B = c.ColliderB, Point = c.Point, Normal = c.Normal, Depth = c.Depth,
-                RelativeVelocity = (b != null ? b._v : Vector3.Zero) - a._v,
+                RelativeVelocity = c.ApproachVelocity,
             };
         }
         // Sleeping bodies keep their contacts.

@@ -52,8 +52,7 @@ internal static class ContactGeneration
                         Flip(output, count);
                         break;
                     case ShapeKind.Box:
-                        BoxCorners(a, b, output, ref count, margin, false);
-                        BoxCorners(b, a, output, ref count, margin, true);
+                        BoxBox(a, b, output, ref count, margin);
                         break;
                     default:
                         BoxCornersVsTerrain(a, b, output, ref count, margin);
@@ -201,6 +200,87 @@ internal static class ContactGeneration
                 }
                 return;
             }
+        }
+    }
+
+    /// <summary>
+    /// Box against box: the face axis of least overlap gives the normal; the corners of one box
+    /// that lie over the other's face on that axis are the contacts. Edge-on-edge meetings fall
+    /// back to corner tests.
+    /// </summary>
+    private static void BoxBox(in WorldShape a, in WorldShape b, Span<ShapeContact> output, ref int count, float margin)
+    {
+        var t = a.Center - b.Center;
+        float best = float.MaxValue;
+        int bestAxis = -1;
+        for (int i = 0; i < 6; i++)
+        {
+            var axis = AxisOf(i < 3 ? a : b, i % 3);
+            float overlap = Project(a, axis) + Project(b, axis) - MathF.Abs(Vector3.Dot(t, axis));
+            if (overlap < -margin) return;
+            // Prefer the other box's faces a little, so resting contacts keep one reference.
+            float score = i >= 3 ? overlap - 1e-4f : overlap;
+            if (score < best) { best = score; bestAxis = i; }
+        }
+        bool refIsB = bestAxis >= 3;
+        var refBox = refIsB ? b : a;
+        var incBox = refIsB ? a : b;
+        int k = bestAxis % 3;
+        var n = AxisOf(refBox, k);
+        // n points from the reference box toward the incident one.
+        var toInc = incBox.Center - refBox.Center;
+        if (Vector3.Dot(toInc, n) < 0f) n = -n;
+        float refHalf = k == 0 ? refBox.Half.X : k == 1 ? refBox.Half.Y : refBox.Half.Z;
+        int before = count;
+        FaceContacts(incBox, refBox, n, refHalf, k, refIsB, output, ref count, margin);
+        if (count == before)
+        {
+            // The incident face may be the larger one: the reference face's corners rest on it.
+            var n2 = -n;
+            int k2 = DominantAxis(incBox, n2, out float incHalf);
+            FaceContacts(refBox, incBox, n2, incHalf, k2, !refIsB, output, ref count, margin);
+        }
+        if (count == before)
+        {
+            BoxCorners(a, b, output, ref count, margin, false);
+            BoxCorners(b, a, output, ref count, margin, true);
+        }
+    }
+
+    private static Vector3 AxisOf(in WorldShape s, int k) => k == 0 ? s.AxisX : k == 1 ? s.AxisY : s.AxisZ;
+
+    private static int DominantAxis(in WorldShape s, Vector3 n, out float half)
+    {
+        float dx = MathF.Abs(Vector3.Dot(s.AxisX, n)), dy = MathF.Abs(Vector3.Dot(s.AxisY, n)), dz = MathF.Abs(Vector3.Dot(s.AxisZ, n));
+        if (dx >= dy && dx >= dz) { half = s.Half.X; return 0; }
+        if (dy >= dz) { half = s.Half.Y; return 1; }
+        half = s.Half.Z;
+        return 2;
+    }
+
+    /// <summary>
+    /// Corners of <paramref name="inc"/> at or below the face of <paramref name="reference"/>
+    /// whose outward normal is n (axis k), inside that face's rectangle. The contact normal
+    /// reported points from B to A: n when the reference is B.
+    /// </summary>
+    private static void FaceContacts(in WorldShape inc, in WorldShape reference, Vector3 n, float refHalf, int k, bool refIsB,
+        Span<ShapeContact> output, ref int count, float margin)
+    {
+        var hx = inc.AxisX * inc.Half.X;
+        var hy = inc.AxisY * inc.Half.Y;
+        var hz = inc.AxisZ * inc.Half.Z;
+        var u = AxisOf(reference, (k + 1) % 3);
+        var v = AxisOf(reference, (k + 2) % 3);
+        float hu = ((k + 1) % 3) switch { 0 => reference.Half.X, 1 => reference.Half.Y, _ => reference.Half.Z };
+        float hv = ((k + 2) % 3) switch { 0 => reference.Half.X, 1 => reference.Half.Y, _ => reference.Half.Z };
+        for (int i = 0; i < 8; i++)
+        {
+            var p = inc.Center + ((i & 1) != 0 ? hx : -hx) + ((i & 2) != 0 ? hy : -hy) + ((i & 4) != 0 ? hz : -hz);
+            var rel = p - reference.Center;
+            float sep = Vector3.Dot(rel, n) - refHalf;
+            if (sep > margin || sep < -2f * refHalf) continue;
+            if (MathF.Abs(Vector3.Dot(rel, u)) > hu + margin || MathF.Abs(Vector3.Dot(rel, v)) > hv + margin) continue;
+            Add(output, ref count, p, refIsB ? n : -n, -sep);
         }
     }
 
