@@ -1,3 +1,4 @@
+using Tarnwick.Game.Menus;
 using Tarnwick.Game.Mission;
 using Tarnwick.Game.Services;
 using Xunit;
@@ -25,6 +26,8 @@ public static class GameStatics
         game_starter._heli_work_started = false;
         LogController.can_show_logs = true;
         LogController.server_down = false;
+        preloadingscene.ignore_country = false;
+        game_data.ResetInstance();
     }
 }
 

@@ -109,14 +109,45 @@ public partial class EnemyWaveSystem : Behaviour
 
     private static readonly CombinedGamePlayLevels Empty = new() { Name = "none" };
 
+    private bool _resolved;
+
     protected override void OnEnable()
     {
+        EnsureLevelResolved();
+        MachineGunInstantiated = false;
+    }
+
+    protected override void OnDisable() => _resolved = false;
+
+    /// <summary>
+    /// Resolves the level once per enable. The mission start calls it too, so the level is known before the
+    /// player is placed whichever of the two components is enabled first.
+    /// </summary>
+    public void EnsureLevelResolved()
+    {
+        if (_resolved) return;
+        _resolved = true;
         if (CombinedNewGamePlayLevels.Length == 0) UseTables(ShippedTables);
         CurrentLevelSelected = ResolveLevel(GameManager.level_no, CombinedNewGamePlayLevels.Length, World.Random);
         if (LogController.can_show_logs)
             Log.Info(CurrentLevelSelected.ToString(CultureInfo.InvariantCulture) + "      current level selected");
-        MachineGunInstantiated = false;
     }
+
+    // ---- voice lines of the module switches (played on the component's own audio source) ----
+
+    /// <summary>One of the lines that greet the player at the sniper position after a switch.</summary>
+    public void PlayAfterSniperSound() => PlaySwitchLine(SwitchLine.AfterSniper);
+
+    /// <summary>One of the lines that greet the player at the machine gun after a switch.</summary>
+    public void PlayAfterGunnerSound() => PlaySwitchLine(SwitchLine.AfterGunner);
+
+    public void PlayBeforeSniperSound() => PlaySwitchLine(SwitchLine.BeforeSniper);
+    public void PlayBeforeGunnerSound() => PlaySwitchLine(SwitchLine.BeforeGunner);
+
+    protected internal enum SwitchLine { BeforeGunner, AfterGunner, BeforeSniper, AfterSniper }
+
+    /// <summary>Plays one clip of a switch-line array; the audio half of this class implements it.</summary>
+    partial void PlaySwitchLine(SwitchLine line);
 
     protected override void Start() => DeriveTotals();
 

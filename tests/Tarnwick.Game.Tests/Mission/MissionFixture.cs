@@ -86,4 +86,15 @@ internal static class MissionFixture
             Source = "fixture scene",
         };
     }
+
+    public static SniperSpawningInfo SniperInWorld(Platform.Testing.TestWorld tw, string name, float yaw) =>
+        tw.Build(() => Sniper(name, 6, yaw));
+
+    public static GunnerSpawningInfo GunnerInWorld(Platform.Testing.TestWorld tw, string name, float yaw) =>
+        tw.Build(() =>
+        {
+            var g = Gunner(name);
+            g.PlayerSpawningPoint!.Rotation = MathX.Euler(new Vector3(0f, yaw, 0f));
+            return g;
+        });
 }
