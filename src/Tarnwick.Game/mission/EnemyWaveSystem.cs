@@ -270,6 +270,8 @@ public partial class EnemyWaveSystem : Behaviour
         BeginSpawn();
         AddCandidates(StarterScript?.SelectedSniperSpawningInfo?.EnemiesSpawningPoints);
         var points = DrawDistinctExactly(n);
+        // A layout short of points places fewer soldiers; the wave then ends with the last of those.
+        if (points.Count < n) TotalSniperEnemiesInThisWave = points.Count;
         WaveSpawned = w + 1;
         SpawnEnemyAt(points, true, false);
     }

@@ -294,6 +294,33 @@ public class MissionStartTests : GameStaticsTest
     }
 
     [Fact]
+    public void A_layout_short_of_points_places_what_it_holds_instead_of_redrawing_for_ever()
+    {
+        var t = MissionScene.Tables(0.1f, 0.9f, 0.2f);
+        t.CombinedNewGamePlayLevels[1].Snipers = [new SniperWaveInfo { NumOfEnemies = 9 }];
+        var m = MissionScene.Build(_tw, t);
+        _tw.Step();
+        m.Starter.start_the_game();
+        Assert.Equal(6, m.SoldiersPlaced);
+        Assert.Equal(6, m.Waves.TotalSniperEnemiesInThisWave);
+        Assert.Contains(_tw.Logged, e => e.Level == LogLevel.Error && e.Message.Contains("9 points asked for but the layout holds 6", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Two_opening_humvees_with_a_single_spawn_point_do_not_hang()
+    {
+        var t = MissionScene.Tables(0.1f, 0.2f, 0.9f);
+        t.CombinedNewGamePlayLevels[1].MachineGunners.NumOfPreSpawnHumvees = 2;
+        var m = MissionScene.Build(_tw, t);
+        _tw.Step();
+        var g = m.Starter.SelectedGunnerSpawningInfo!;
+        g.HumveeSpawningPoints = g.HumveeSpawningPoints[..1];
+        g.HumveeAttackingPoints = g.HumveeAttackingPoints[..1];
+        m.Starter.start_the_game();
+        Assert.Equal(2, m.Waves.HumveeesSpawned);
+    }
+
+    [Fact]
     public void Crosshair_operations_follow_the_module()
     {
         var m = Start(0f, 0f, 1f);
