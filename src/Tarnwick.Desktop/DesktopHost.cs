@@ -74,6 +74,8 @@ internal sealed class DesktopHost : IDisposable
             Log.Error("Unknown scene \"" + name + "\".");
             return false;
         }
+        // First-run values of the saved state, written at every start of the game (only absent keys change).
+        Game.Menus.preloadingscene.SeedFirstRunValues();
         World.Scenes.LoadImmediate(name);
         return true;
     }
