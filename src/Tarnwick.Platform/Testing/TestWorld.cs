@@ -24,6 +24,8 @@ public sealed class TestWorld : IDisposable
         Directory.CreateDirectory(DataDirectory);
         World = new World(seed).MakeCurrent();
         World.Store = new PersistentStore(DataDirectory);
+        // Tests never go online: only loopback servers answer, and the device reports no connection.
+        World.Web = new WebService { LoopbackOnly = true, ReachabilityOverride = NetworkReachability.NotReachable };
         _sink = e => { if (Environment.CurrentManagedThreadId == _thread) lock (_logged) _logged.Add(e); };
         Log.AddSink(_sink);
         Created?.Invoke(this);
@@ -37,8 +39,10 @@ public sealed class TestWorld : IDisposable
     /// <summary>Closes the store and opens the same data directory again, as a restart of the game would.</summary>
     public PersistentStore ReopenStore()
     {
-        World.Store.Dispose();
+        World.Shutdown();
         World.Store = new PersistentStore(DataDirectory);
+        // Tests never go online: only loopback servers answer, and the device reports no connection.
+        World.Web = new WebService { LoopbackOnly = true, ReachabilityOverride = NetworkReachability.NotReachable };
         return World.Store;
     }
 
@@ -134,7 +138,7 @@ public sealed class TestWorld : IDisposable
     {
         Log.RemoveSink(_sink);
         Disposed?.Invoke(this);
-        World.Store.Dispose();
+        World.Shutdown();
         try { Directory.Delete(DataDirectory, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
