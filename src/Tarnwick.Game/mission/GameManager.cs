@@ -51,3 +51,13 @@ public partial class GameManager : Behaviour
         is_game_end = false;
     }
 }
+
+/// <summary>Reads the saved mute switches into the program-wide audio flags when it is created.</summary>
+public partial class GameManager1 : Behaviour
+{
+    protected override void Awake()
+    {
+        isMusicMute = SaveStore.GetString(Menus.SaveKeys.Music, "no") == "yes";
+        isSoundMute = SaveStore.GetString(Menus.SaveKeys.Sound, "no") == "yes";
+    }
+}

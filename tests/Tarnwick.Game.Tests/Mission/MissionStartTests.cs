@@ -321,6 +321,50 @@ public class MissionStartTests : GameStaticsTest
     }
 
     [Fact]
+    public void Team_deathmatch_placement_puts_the_team_at_its_points_and_opens_with_four_enemies()
+    {
+        GameManager.ModeNum = 1;
+        var m = Start(1f, 0f, 0f);
+        int companions = 0;
+        m.Starter.PlayersTdm = new Template("Companion", _ => companions++);
+        m.Waves.EnemyToSpawnTdm = new Template("Enemy", _ => { });
+        m.Starter.SpawnPlayer();
+        Assert.Equal(m.Starter.SpawningPointsPlayersTdm[0].Position, m.Player.Transform.Position);
+        Assert.Equal(0, m.Starter.PlayerSpawnedPoint);
+        Assert.Equal(3, companions);
+        Assert.Equal(4, m.Waves.TotalEnemiesSpawned);
+        Assert.Equal(4, m.Waves.EnemySpawned.Count);
+        var distinct = new HashSet<Transform>(m.Waves.FilteredPoints);
+        Assert.Equal(m.Waves.FilteredPoints.Count, distinct.Count);
+    }
+
+    [Fact]
+    public void Wave_flow_placement_puts_the_player_at_a_wave_point_and_starts_the_first_foot_wave()
+    {
+        var m = Start(1f, 0f, 0f);
+        m.Waves.IsCombinedGamePlay = false;
+        m.Starter.SpawnPlayer();
+        var st = m.Starter;
+        Assert.Equal(st.SpawningPoints[st.PlayerSpawnedPoint].Position, m.Player.Transform.Position);
+        Assert.Equal(1, m.Waves.WaveSpawned);
+        int expected = m.Waves.MyLevels[1].NumOfWaves[0].NumOfEnemiesInWave;
+        if (st.SnipersAllowed) expected += m.Waves.MyLevels[1].NumOfWaves[0].NumOfSniperEnemies;
+        Assert.Equal(expected, m.Waves.TotalEnemiesSpawned);
+    }
+
+    [Theory]
+    [InlineData(null, null, false, false)]
+    [InlineData("yes", "no", true, false)]
+    [InlineData("no", "yes", false, true)]
+    public void The_audio_flags_follow_the_saved_mute_switches(string? music, string? sound, bool musicMute, bool soundMute)
+    {
+        if (music is not null) SaveStore.SetString("Music", music);
+        if (sound is not null) SaveStore.SetString("Sound", sound);
+        _tw.Build(() => new SceneObject("audio flags").AddComponent<GameManager1>());
+        Assert.Equal((musicMute, soundMute), (GameManager1.isMusicMute, GameManager1.isSoundMute));
+    }
+
+    [Fact]
     public void Crosshair_operations_follow_the_module()
     {
         var m = Start(0f, 0f, 1f);
