@@ -63,6 +63,21 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public int SolverIterations { get; set; } = 10;
 
     public int ColliderCount => _colliders.Count;
+    internal List<Collider> AllColliders => _colliders;
+
+    /// <summary>Whether a shape overlaps any solid collider that is not a rigid body's or an agent's (navigation bakes).</summary>
+    internal bool OverlapsStatic(in WorldShape shape, int mask)
+    {
+        Sync();
+        var candidates = Index.OverlapBounds(shape.Bounds, mask);
+        for (int i = 0; i < candidates.Length; i++)
+        {
+            var c = (Collider)Index.OwnerOf(candidates[i])!;
+            if (c._shape.Kind == ShapeKind.HeightField || !NavigationWorld.IsNavStatic(c)) continue;
+            if (ContactGeneration.Overlap(shape, c._shape)) return true;
+        }
+        return false;
+    }
     public int BodyCount => _bodies.Count;
 
     // ------------------------------------------------------------------ membership

@@ -1,0 +1,302 @@
+using System.Numerics;
+
+namespace Tarnwick.Platform;
+
+/// <summary>
+/// Walks its object over the world's walkable grid: set a destination and it follows a
+/// smoothed path at <see cref="Speed"/>, speeding up and braking at <see cref="Acceleration"/>,
+/// turning at <see cref="AngularSpeed"/>, stopping within <see cref="StoppingDistance"/>, and
+/// keeping its distance from other agents. An agent placed where nothing is walkable is not on
+/// the grid (<see cref="IsOnNavMesh"/> false) and does not move until warped onto it.
+/// </summary>
+public sealed class NavAgent : Behaviour
+{
+    private readonly List<Vector3> _corners = new(32);
+    private int _next;
+    private NavigationWorld? _nav;
+    private bool _onMesh;
+    private bool _checkedMesh;
+    private Vector3 _destination;
+    private bool _hasDestination;
+    private NavPathStatus _status = NavPathStatus.Invalid;
+    private Vector3 _velocity;
+
+    /// <summary>Top speed in metres per second.</summary>
+    public float Speed { get; set; } = 3.5f;
+    /// <summary>Metres per second squared, for speeding up and braking.</summary>
+    public float Acceleration { get; set; } = 8f;
+    /// <summary>Degrees per second the agent turns toward where it walks.</summary>
+    public float AngularSpeed { get; set; } = 120f;
+    /// <summary>The agent stops this close to its destination.</summary>
+    public float StoppingDistance { get; set; }
+    /// <summary>Slow down before the destination (otherwise arrive at full speed).</summary>
+    public bool AutoBraking { get; set; } = true;
+    public float Radius { get; set; } = 0.35f;
+    public float Height { get; set; } = 2f;
+    /// <summary>Height of the object's origin above the ground it walks on.</summary>
+    public float BaseOffset { get; set; }
+    public bool UpdatePosition { get; set; } = true;
+    public bool UpdateRotation { get; set; } = true;
+    /// <summary>Keep apart from other agents.</summary>
+    public bool Separation { get; set; } = true;
+    /// <summary>Stops (true) or resumes (false) movement along the path without losing it.</summary>
+    public bool IsStopped { get; set; }
+
+    public Vector3 Destination => _destination;
+    public bool HasPath => _status != NavPathStatus.Invalid && _corners.Count > 1;
+    /// <summary>Paths are computed at once, so none is ever pending.</summary>
+    public bool PathPending => false;
+    public NavPathStatus PathStatus => _status;
+    public IReadOnlyList<Vector3> Corners => _corners;
+    public Vector3 Velocity { get => _velocity; set => _velocity = value; }
+    public Vector3 SteeringTarget => HasPath && _next < _corners.Count ? _corners[_next] : Transform.Position;
+
+    /// <summary>Whether the agent stands on the walkable grid.</summary>
+    public bool IsOnNavMesh
+    {
+        get
+        {
+            if (!_checkedMesh) CheckOnMesh();
+            return _onMesh && IsActiveAndEnabled;
+        }
+    }
+
+    /// <summary>Distance left along the path (infinite when there is none).</summary>
+    public float RemainingDistance
+    {
+        get
+        {
+            if (!HasPath) return _hasDestination ? float.PositiveInfinity : 0f;
+            var p = Transform.Position;
+            float d = 0f;
+            var prev = new Vector3(p.X, 0, p.Z);
+            for (int i = _next; i < _corners.Count; i++)
+            {
+                var c = new Vector3(_corners[i].X, 0, _corners[i].Z);
+                d += Vector3.Distance(prev, c);
+                prev = c;
+            }
+            return d;
+        }
+    }
+
+    private NavGrid? Grid => (_nav ??= NavigationWorld.For(World)).Grid;
+
+    /// <summary>Plans a path to a point; false when the agent is off the grid or no part of the way exists.</summary>
+    public bool SetDestination(Vector3 target)
+    {
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return false;
+        _destination = target;
+        _hasDestination = true;
+        var grid = Grid;
+        if (grid == null || !IsOnNavMesh)
+        {
+            _corners.Clear();
+            _status = NavPathStatus.Invalid;
+            return false;
+        }
+        _status = grid.FindPath(Transform.Position, target, _corners);
+        _next = 1;
+        if (_status == NavPathStatus.Invalid) _corners.Clear();
+        return _status != NavPathStatus.Invalid;
+    }
+
+    /// <summary>Forgets the path; the agent slows to a stop.</summary>
+    public void ResetPath()
+    {
+        _corners.Clear();
+        _status = NavPathStatus.Invalid;
+        _hasDestination = false;
+    }
+
+    public void Stop() => IsStopped = true;
+    public void Resume() => IsStopped = false;
+
+    /// <summary>Moves the agent at once to the walkable point nearest a position; false when none is near.</summary>
+    public bool Warp(Vector3 position)
+    {
+        var grid = Grid;
+        _velocity = Vector3.Zero;
+        ResetPath();
+        if (grid == null || !grid.FindNearestCell(position, MathF.Max(1f, Radius * 3f), grid.StepHeight + 5f, out int cell))
+        {
+            Transform.Position = position;
+            _onMesh = false;
+            _checkedMesh = true;
+            return false;
+        }
+        var ground = grid.CellOf(position, out int cx, out int cz) && cz * grid.Width + cx == cell
+            ? new Vector3(position.X, grid.SampleHeight(position), position.Z)
+            : grid.CellCenter(cell);
+        Transform.Position = ground + Vector3.UnitY * BaseOffset;
+        _onMesh = true;
+        _checkedMesh = true;
+        return true;
+    }
+
+    /// <summary>Moves by an offset over the grid (stopping at its edges).</summary>
+    public void Move(Vector3 offset)
+    {
+        var grid = Grid;
+        if (grid == null || !IsOnNavMesh) return;
+        Transform.Position = Step(grid, Transform.Position, offset);
+    }
+
+    internal void OnGridChanged()
+    {
+        _checkedMesh = false;
+        if (_hasDestination && IsActiveAndEnabled) SetDestination(_destination);
+    }
+
+    private void CheckOnMesh()
+    {
+        _checkedMesh = true;
+        var grid = Grid;
+        if (grid == null) { _onMesh = false; return; }
+        var p = Transform.Position - Vector3.UnitY * BaseOffset;
+        _onMesh = grid.FindNearestCell(p, grid.CellSize * 1.5f, grid.StepHeight + 1f, out _);
+    }
+
+    protected override void OnEnable()
+    {
+        _nav = NavigationWorld.For(World);
+        _nav.Agents.Add(this);
+        _checkedMesh = false;
+        _velocity = Vector3.Zero;
+    }
+
+    protected override void OnDisable()
+    {
+        _nav?.Agents.Remove(this);
+        _velocity = Vector3.Zero;
+    }
+
+    protected override void Update()
+    {
+        float dt = World.Time.DeltaTime;
+        if (!(dt > 0f)) return;
+        var grid = Grid;
+        if (grid == null || !IsOnNavMesh) return;
+        var pos = Transform.Position;
+
+        // Where to go: the next corner, skipping those already reached.
+        var desired = Vector3.Zero;
+        if (HasPath && !IsStopped)
+        {
+            while (_next < _corners.Count - 1 && FlatDistance(pos, _corners[_next]) < MathF.Max(0.1f, grid.CellSize * 0.5f)) _next++;
+            float remaining = RemainingDistance;
+            float stop = MathF.Max(StoppingDistance, 0.05f);
+            if (remaining > stop)
+            {
+                var to = _corners[_next] - pos;
+                to.Y = 0f;
+                float len = to.Length();
+                if (len > 1e-5f)
+                {
+                    float speed = Speed;
+                    if (AutoBraking && _next == _corners.Count - 1)
+                        speed = MathF.Min(speed, MathF.Sqrt(2f * MathF.Max(Acceleration, 0.01f) * MathF.Max(0f, remaining - stop)) + 0.05f);
+                    desired = to / len * speed;
+                }
+            }
+        }
+
+        if (Separation) desired = Separate(pos, desired);
+
+        // Accelerate toward the wanted velocity.
+        var dv = desired - _velocity;
+        float maxDv = MathF.Max(Acceleration, 0.01f) * dt;
+        float dvl = dv.Length();
+        _velocity = dvl > maxDv ? _velocity + dv * (maxDv / dvl) : desired;
+        if (_velocity.LengthSquared() < 1e-8f) _velocity = Vector3.Zero;
+
+        if (UpdatePosition && _velocity != Vector3.Zero)
+        {
+            var next = Step(grid, pos, _velocity * dt);
+            Transform.Position = next;
+        }
+        if (UpdateRotation)
+        {
+            var look = HasPath && !IsStopped && desired.LengthSquared() > 1e-6f ? desired : _velocity;
+            look.Y = 0f;
+            if (look.LengthSquared() > 1e-6f)
+            {
+                var want = MathX.LookRotation(Vector3.Normalize(look));
+                Transform.Rotation = MathX.RotateTowards(Transform.Rotation, want, AngularSpeed * dt);
+            }
+        }
+    }
+
+    /// <summary>Moves over connected walkable cells, sliding along edges; follows the ground height.</summary>
+    private Vector3 Step(NavGrid grid, Vector3 from, Vector3 delta)
+    {
+        var ground = from - Vector3.UnitY * BaseOffset;
+        if (!grid.CellOf(ground, out int fx, out int fz) || !grid.IsWalkable(fx, fz))
+        {
+            if (!grid.FindNearestCell(ground, grid.CellSize * 2f, -1f, out int c)) return from;
+            fx = c % grid.Width;
+            fz = c / grid.Width;
+        }
+        var target = ground + new Vector3(delta.X, 0f, delta.Z);
+        if (!CanEnter(grid, fx, fz, target))
+        {
+            var alongX = ground + new Vector3(delta.X, 0f, 0f);
+            var alongZ = ground + new Vector3(0f, 0f, delta.Z);
+            if (MathF.Abs(delta.X) >= MathF.Abs(delta.Z) && CanEnter(grid, fx, fz, alongX)) target = alongX;
+            else if (CanEnter(grid, fx, fz, alongZ)) target = alongZ;
+            else if (CanEnter(grid, fx, fz, alongX)) target = alongX;
+            else return from;
+        }
+        target.Y = grid.SampleHeight(target);
+        return target + Vector3.UnitY * BaseOffset;
+    }
+
+    private static bool CanEnter(NavGrid grid, int fx, int fz, Vector3 p)
+    {
+        if (!grid.CellOf(p, out int x, out int z) || !grid.IsWalkable(x, z)) return false;
+        if (x == fx && z == fz) return true;
+        if (Math.Abs(x - fx) > 1 || Math.Abs(z - fz) > 1) return grid.LineWalkable(grid.CellCenter(fx, fz), p);
+        int a = fz * grid.Width + fx, b = z * grid.Width + x;
+        if (!grid.Connected(a, b)) return false;
+        // A diagonal step needs both sides open.
+        if (x != fx && z != fz)
+            return grid.Connected(a, fz * grid.Width + x) && grid.Connected(a, z * grid.Width + fx);
+        return true;
+    }
+
+    /// <summary>
+    /// Keeps clear of other agents: no walking into a neighbour that is too close (the wanted
+    /// velocity slides past it instead), and a push apart that grows as they overlap.
+    /// </summary>
+    private Vector3 Separate(Vector3 pos, Vector3 desired)
+    {
+        var agents = _nav!.Agents;
+        var push = Vector3.Zero;
+        float strength = MathF.Max(Speed, 1f) * 2f;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var other = agents[i];
+            if (ReferenceEquals(other, this) || !other.Separation) continue;
+            var d = pos - other.Transform.Position;
+            d.Y = 0f;
+            float want = (Radius + other.Radius) * 1.25f;
+            float dist2 = d.LengthSquared();
+            if (dist2 >= want * want) continue;
+            float dist = MathF.Sqrt(dist2);
+            var dir = dist > 1e-4f ? d / dist : new Vector3(MathF.Cos(Id), 0f, MathF.Sin(Id));
+            float toward = Vector3.Dot(desired, dir);
+            if (toward < 0f) desired -= dir * toward;
+            push += dir * ((want - dist) / want * strength);
+        }
+        return desired + push;
+    }
+
+    private static int s_ids;
+    private readonly int Id = Interlocked.Increment(ref s_ids);
+
+    private static float FlatDistance(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+}
