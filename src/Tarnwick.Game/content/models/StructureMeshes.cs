@@ -1,0 +1,216 @@
+using System.Numerics;
+using Tarnwick.Game.Content.World;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Game.Content.Models;
+
+/// <summary>
+/// The dressing of the valley's structures in one environment's style: walls, windows, doors, roofs
+/// and parapets for buildings, crenellated compound walls, towers, ruins, sandbags and crates. Built
+/// in world space into merged static meshes.
+/// </summary>
+public static class StructureMeshes
+{
+    /// <summary>How far foundations reach below the lowest corner, so sloped ground never shows a gap.</summary>
+    public const float Footing = 1.2f;
+
+    public static void Build(LowPoly lp, in Structure s, EnvironmentStyle style)
+    {
+        var saved = lp.Matrix;
+        var baseY = s.BaseHeight;
+        lp.Matrix = Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, s.Yaw, 0f)) * Matrix4x4.CreateTranslation(new Vector3(s.Center.X, baseY, s.Center.Y)) * saved;
+        float w = s.HalfSize.X * 2f, d = s.HalfSize.Y * 2f;
+        switch (s.Kind)
+        {
+            case StructureKind.House:
+            case StructureKind.BigHouse:
+            case StructureKind.Barracks:
+            case StructureKind.Headquarters:
+            case StructureKind.Shed:
+            case StructureKind.Hut:
+            case StructureKind.Barn:
+                Building(lp, s, w, d, style);
+                break;
+            case StructureKind.Tower: Tower(lp, w, d, s.Height, style); break;
+            case StructureKind.Ruin: Ruin(lp, w, d, s.Height, style); break;
+            case StructureKind.Wall: Wall(lp, w, d, s.Height, style); break;
+            case StructureKind.Sandbags:
+                PropMeshes.SandbagRow(lp, new Vector3(-w * 0.5f, 0, 0), 0f, w, 3, style.Sandbag);
+                if (d > w) { lp.Matrix = Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, s.Yaw + 90f, 0f)) * Matrix4x4.CreateTranslation(new Vector3(s.Center.X, baseY, s.Center.Y)) * saved; PropMeshes.SandbagRow(lp, new Vector3(-d * 0.5f, 0, 0), 0f, d, 3, style.Sandbag); }
+                break;
+            case StructureKind.Crates: Crates(lp, w, d, s.Height, style); break;
+        }
+        lp.Matrix = saved;
+    }
+
+    private static void Building(LowPoly lp, in Structure s, float w, float d, EnvironmentStyle st)
+    {
+        float h = s.Height;
+        bool military = s.Kind is StructureKind.Barracks or StructureKind.Headquarters or StructureKind.Shed;
+        var wall = military ? Color.Lerp(st.CompoundWall, st.Wall, 0.4f) : (((int)(s.Center.X * 7 + s.Center.Y * 3) & 1) == 0 ? st.Wall : st.WallAlt);
+        // Body down to the footing.
+        lp.Box(new Vector3(0, (h - Footing) * 0.5f, 0), new Vector3(w, h + Footing, d), Quaternion.Identity, wall, st.Roof);
+        // Plinth.
+        lp.Box(new Vector3(0, 0.15f, 0), new Vector3(w + 0.12f, 0.5f, d + 0.12f), Quaternion.Identity, st.Trim);
+        // Storey band.
+        if (s.Storeys > 1)
+            lp.Box(new Vector3(0, h / s.Storeys, 0), new Vector3(w + 0.1f, 0.18f, d + 0.1f), Quaternion.Identity, st.Trim);
+
+        var windowCol = st.Window;
+        // Door in the front (+Z) face, windows along every face, per storey.
+        float storeyH = h / Math.Max(1, s.Storeys);
+        Opening(lp, new Vector3(0, 0, d * 0.5f), 0f, s.Kind == StructureKind.Barn ? 3.2f : 1.1f, s.Kind == StructureKind.Barn ? 3.4f : 2.1f, 0.05f, st.Door);
+        for (int storey = 0; storey < s.Storeys; storey++)
+        {
+            float y = storey * storeyH + storeyH * 0.45f;
+            WindowRow(lp, w, d, y, 0f, storey == 0, windowCol);
+            WindowRow(lp, d, w, y, 90f, false, windowCol);
+            WindowRow(lp, w, d, y, 180f, false, windowCol);
+            WindowRow(lp, d, w, y, 270f, false, windowCol);
+        }
+
+        bool gable = st.Roofs == RoofStyle.Gable && !(s.Kind is StructureKind.Headquarters or StructureKind.Barracks);
+        if (gable)
+        {
+            bool alongX = w >= d;
+            float span = alongX ? d : w, length = alongX ? w : d;
+            float rise = span * 0.38f;
+            GableRoof(lp, h, span + 0.6f, length + 0.6f, rise, alongX, st.Roof, wall);
+            // Chimney.
+            lp.Box(new Vector3(alongX ? w * 0.28f : span * 0.18f, h + rise * 0.6f, alongX ? d * 0.18f : d * 0.28f), new Vector3(0.6f, rise * 1.2f + 0.6f, 0.6f), Quaternion.Identity, st.Trim, st.Roof);
+        }
+        else
+        {
+            // Flat roof with a parapet and, on military buildings, a mast.
+            float p = 0.35f;
+            lp.Box(new Vector3(0, h + p * 0.5f, d * 0.5f - 0.12f), new Vector3(w, p, 0.24f), Quaternion.Identity, wall, st.Trim);
+            lp.Box(new Vector3(0, h + p * 0.5f, -d * 0.5f + 0.12f), new Vector3(w, p, 0.24f), Quaternion.Identity, wall, st.Trim);
+            lp.Box(new Vector3(w * 0.5f - 0.12f, h + p * 0.5f, 0), new Vector3(0.24f, p, d), Quaternion.Identity, wall, st.Trim);
+            lp.Box(new Vector3(-w * 0.5f + 0.12f, h + p * 0.5f, 0), new Vector3(0.24f, p, d), Quaternion.Identity, wall, st.Trim);
+            if (s.Kind == StructureKind.Headquarters)
+            {
+                lp.Limb(new Vector3(w * 0.3f, h, -d * 0.2f), new Vector3(w * 0.3f, h + 6f, -d * 0.2f), 0.06f, 0.03f, 4, new Color(0.25f, 0.25f, 0.25f));
+                lp.Box(new Vector3(-w * 0.25f, h + 0.5f, 0), new Vector3(1.4f, 1f, 1.2f), Quaternion.Identity, new Color(0.55f, 0.55f, 0.52f));
+            }
+            else if (st.Roofs == RoofStyle.Flat && s.Kind is StructureKind.House or StructureKind.BigHouse)
+            {
+                // A water tank or a small stair hut on the roof.
+                if (((int)(s.Center.X + s.Center.Y) & 1) == 0)
+                    lp.Cylinder(new Vector3(w * 0.25f, h, -d * 0.2f), 0.5f, 0.5f, 0.9f, 8, new Color(0.35f, 0.36f, 0.38f));
+                else
+                    lp.Box(new Vector3(-w * 0.22f, h + 0.9f, -d * 0.15f), new Vector3(1.8f, 1.8f, 1.8f), Quaternion.Identity, wall, st.Roof);
+            }
+        }
+    }
+
+    private static void WindowRow(LowPoly lp, float faceWidth, float depth, float y, float faceYaw, bool leaveDoor, Color col)
+    {
+        int n = Math.Max(1, (int)(faceWidth / 3.2f));
+        float spacing = faceWidth / n;
+        for (int i = 0; i < n; i++)
+        {
+            float x = -faceWidth * 0.5f + spacing * (i + 0.5f);
+            if (leaveDoor && MathF.Abs(x) < 1.4f) continue;
+            var rot = MathX.Euler(0f, faceYaw, 0f);
+            var pos = Vector3.Transform(new Vector3(x, y, depth * 0.5f), rot);
+            Opening(lp, new Vector3(pos.X, 0, pos.Z), faceYaw, 0.9f, 1.1f, y - 0.55f, col);
+        }
+    }
+
+    /// <summary>A dark (or lit) inset panel on a wall face: a window or a door, with a sill.</summary>
+    private static void Opening(LowPoly lp, Vector3 faceCenterAtGround, float faceYaw, float width, float height, float bottom, Color col)
+    {
+        var rot = MathX.Euler(0f, faceYaw, 0f);
+        var n = Vector3.Transform(Vector3.UnitZ, rot);
+        var r = Vector3.Transform(Vector3.UnitX, rot);
+        var c = faceCenterAtGround + n * 0.03f;
+        var bl = c + new Vector3(0, bottom, 0) - r * width * 0.5f;
+        var br = c + new Vector3(0, bottom, 0) + r * width * 0.5f;
+        var tl = bl + new Vector3(0, height, 0);
+        var tr = br + new Vector3(0, height, 0);
+        // Seen from outside (looking along −n): clockwise is bl, tl, tr, br.
+        lp.Quad(br, tr, tl, bl, col);
+    }
+
+    private static void GableRoof(LowPoly lp, float eave, float span, float length, float rise, bool alongX, Color roof, Color gableWall)
+    {
+        float hs = span * 0.5f, hl = length * 0.5f;
+        Vector3 P(float across, float y, float along) => alongX ? new Vector3(along, y, across) : new Vector3(across, y, along);
+        float y0 = eave - 0.05f;
+        float y1 = eave + rise;
+        var a0 = P(-hs, y0, -hl); var a1 = P(-hs, y0, hl);
+        var r0 = P(0, y1, -hl); var r1 = P(0, y1, hl);
+        var b0 = P(hs, y0, -hl); var b1 = P(hs, y0, hl);
+        // Two slopes, both faces so the overhang reads from below.
+        TwoSidedQuad(lp, a0, r0, r1, a1, roof);
+        TwoSidedQuad(lp, b1, r1, r0, b0, roof * 0.9f);
+        // Gable ends.
+        var g0a = P(-hs + 0.3f, y0, -hl + 0.3f); var g0b = P(hs - 0.3f, y0, -hl + 0.3f); var g0t = P(0, y1 - 0.1f, -hl + 0.3f);
+        var g1a = P(-hs + 0.3f, y0, hl - 0.3f); var g1b = P(hs - 0.3f, y0, hl - 0.3f); var g1t = P(0, y1 - 0.1f, hl - 0.3f);
+        lp.TwoSidedTri(g0a, g0t, g0b, gableWall);
+        lp.TwoSidedTri(g1a, g1t, g1b, gableWall);
+    }
+
+    private static void TwoSidedQuad(LowPoly lp, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color col)
+    {
+        lp.Quad(a, b, c, d, col);
+        lp.Quad(d, c, b, a, col * 0.8f);
+    }
+
+    private static void Tower(LowPoly lp, float w, float d, float h, EnvironmentStyle st)
+    {
+        var wood = st.Trim;
+        float hw = w * 0.5f - 0.15f, hd = d * 0.5f - 0.15f;
+        float deck = h - 2.2f;
+        foreach (var (x, z) in new[] { (-hw, -hd), (hw, -hd), (-hw, hd), (hw, hd) })
+        {
+            lp.Limb(new Vector3(x * 1.15f, -Footing, z * 1.15f), new Vector3(x, h, z), 0.14f, 0.12f, 4, wood);
+        }
+        lp.Box(new Vector3(0, deck, 0), new Vector3(w + 0.4f, 0.25f, d + 0.4f), Quaternion.Identity, wood);
+        // Sandbagged rail.
+        lp.Box(new Vector3(0, deck + 0.55f, d * 0.5f + 0.1f), new Vector3(w + 0.4f, 0.85f, 0.2f), Quaternion.Identity, st.Sandbag);
+        lp.Box(new Vector3(0, deck + 0.55f, -d * 0.5f - 0.1f), new Vector3(w + 0.4f, 0.85f, 0.2f), Quaternion.Identity, st.Sandbag);
+        lp.Box(new Vector3(w * 0.5f + 0.1f, deck + 0.55f, 0), new Vector3(0.2f, 0.85f, d + 0.4f), Quaternion.Identity, st.Sandbag);
+        lp.Box(new Vector3(-w * 0.5f - 0.1f, deck + 0.55f, 0), new Vector3(0.2f, 0.85f, d + 0.4f), Quaternion.Identity, st.Sandbag);
+        // Roof.
+        lp.Cylinder(new Vector3(0, h, 0), w * 0.85f, 0f, 1.1f, 4, st.Roof, MathF.PI / 4f);
+        lp.Cylinder(new Vector3(0, h - 0.01f, 0), 0.1f, w * 0.85f, 0.01f, 4, st.Trim, MathF.PI / 4f);
+    }
+
+    private static void Ruin(LowPoly lp, float w, float d, float h, EnvironmentStyle st)
+    {
+        var c = st.WallAlt;
+        lp.Box(new Vector3(0, (h - Footing) * 0.5f, d * 0.5f - 0.2f), new Vector3(w, h + Footing, 0.4f), Quaternion.Identity, c);
+        lp.Box(new Vector3(-w * 0.5f + 0.2f, (h * 1.4f - Footing) * 0.5f, 0), new Vector3(0.4f, h * 1.4f + Footing, d), Quaternion.Identity, c);
+        lp.Box(new Vector3(w * 0.2f, (h * 0.5f - Footing) * 0.5f, -d * 0.5f + 0.2f), new Vector3(w * 0.6f, h * 0.5f + Footing, 0.4f), Quaternion.Identity, c);
+        for (int i = 0; i < 7; i++)
+            lp.Blob(new Vector3(lp.Range(-w * 0.4f, w * 0.4f), 0.15f, lp.Range(-d * 0.4f, d * 0.4f)), new Vector3(0.5f, 0.3f, 0.4f) * lp.Range(0.6f, 1.3f), 0.3f, c * 0.9f);
+    }
+
+    private static void Wall(LowPoly lp, float thickness, float length, float h, EnvironmentStyle st)
+    {
+        var c = st.CompoundWall;
+        lp.Box(new Vector3(0, (h - Footing) * 0.5f, 0), new Vector3(thickness, h + Footing, length), Quaternion.Identity, c, c * 1.05f);
+        // Coping and pillars every 6 m.
+        lp.Box(new Vector3(0, h + 0.08f, 0), new Vector3(thickness + 0.14f, 0.16f, length), Quaternion.Identity, c * 0.85f);
+        int pillars = Math.Max(1, (int)(length / 6f));
+        for (int i = 0; i <= pillars; i++)
+        {
+            float z = -length * 0.5f + length * i / pillars;
+            lp.Box(new Vector3(0, (h + 0.3f - Footing) * 0.5f, z), new Vector3(thickness + 0.3f, h + 0.3f + Footing, 0.6f), Quaternion.Identity, c * 0.92f, c);
+        }
+    }
+
+    private static void Crates(LowPoly lp, float w, float d, float h, EnvironmentStyle st)
+    {
+        float s = MathF.Min(1.2f, MathF.Min(w, d));
+        int nx = Math.Max(1, (int)(w / s)), nz = Math.Max(1, (int)(d / s));
+        for (int i = 0; i < nx; i++)
+        for (int j = 0; j < nz; j++)
+        {
+            var p = new Vector3(-w * 0.5f + s * (i + 0.5f), s * 0.5f, -d * 0.5f + s * (j + 0.5f));
+            lp.Box(p, new Vector3(s * 0.96f, s * 0.96f, s * 0.96f), MathX.Euler(0f, lp.Range(-6f, 6f), 0f), st.Crate, st.Crate * 1.1f);
+        }
+        lp.Box(new Vector3(-w * 0.5f + s * 0.5f, s * 1.45f, -d * 0.5f + s * 0.5f), new Vector3(s * 0.9f, s * 0.9f, s * 0.9f), MathX.Euler(0f, 20f, 0f), st.Crate * 0.9f);
+    }
+}

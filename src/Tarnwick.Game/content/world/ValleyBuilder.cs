@@ -1,0 +1,276 @@
+using System.Numerics;
+using Tarnwick.Game.Content.Models;
+using Tarnwick.Game.Mission;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Game.Content.World;
+
+/// <summary>What the valley builder made: environment roots and the point records of every module.</summary>
+public sealed class ValleyBuild
+{
+    public required SceneObject Root { get; init; }
+    public required SceneObject[] Environments { get; init; }
+    public required Env[] EnvironmentsSPawningpoints { get; init; }
+    public required AssaultSpawningInfo[] SpawningInfoAssault { get; init; }
+    public required SniperSpawningInfo[] SpawningInfoSniper { get; init; }
+    public required GunnerSpawningInfo[] SpawningInfoGunner { get; init; }
+    /// <summary>The wave flow's machine-gun posts (inactive), shared by every environment.</summary>
+    public required SceneObject[] WaveGunnerPosts { get; init; }
+    /// <summary>Each wave-flow post's own enemy points, parallel to <see cref="WaveGunnerPosts"/>.</summary>
+    public required Transform[][] WaveGunnerPostPoints { get; init; }
+    /// <summary>Parent of every solid structure's collider object (the physics module adds the shapes).</summary>
+    public required SceneObject Solids { get; init; }
+
+    public MissionLayouts ToLayouts() => new()
+    {
+        Environments = Environments,
+        EnvironmentsSPawningpoints = EnvironmentsSPawningpoints,
+        SpawningInfoAssault = SpawningInfoAssault,
+        SpawningInfoSniper = SpawningInfoSniper,
+        SpawningInfoGunner = SpawningInfoGunner,
+        Source = "mission scene \"1\"",
+    };
+}
+
+/// <summary>
+/// Builds the valley into the current scene: one shared ground with its structures and points, and
+/// one inactive root per environment holding that variant's terrain colours, dressing, vegetation,
+/// sun and sky.
+/// </summary>
+public static class ValleyBuilder
+{
+    /// <summary>Layer of the ground, structures and props (bullets and feet collide with it).</summary>
+    public const int WorldLayer = 0;
+
+    /// <summary>Called for every solid box (ground-standing structure) once the objects exist: the physics module gives it a collider.</summary>
+    public static Action<SceneObject, Vector3, Vector3>? AddBoxCollider;
+
+    public static ValleyBuild Build(EnvironmentStyle[]? styles = null)
+    {
+        styles ??= EnvironmentStyle.All;
+        var root = new SceneObject("Valley");
+        var solids = new SceneObject("Solids", root);
+        BuildSolids(solids);
+
+        var points = new SceneObject("Points", root);
+        var assault = new AssaultSpawningInfo[ValleyLayouts.Assault.Length];
+        for (int i = 0; i < assault.Length; i++)
+        {
+            var plan = ValleyLayouts.Assault[i];
+            var holder = new SceneObject("Assault " + i + " " + plan.Name, points);
+            assault[i] = new AssaultSpawningInfo { Name = plan.Name, EnemiesSpawningPoints = MakePoints(holder, "point", plan.Points) };
+        }
+        var sniper = new SniperSpawningInfo[ValleyLayouts.Sniper.Length];
+        for (int i = 0; i < sniper.Length; i++)
+        {
+            var plan = ValleyLayouts.Sniper[i];
+            var holder = new SceneObject("Sniper " + i + " " + plan.Name, points);
+            sniper[i] = new SniperSpawningInfo
+            {
+                Name = plan.Name,
+                PlayerSpawningPoint = MakePoint(holder, "player", plan.Player),
+                EnemiesSpawningPoints = MakePoints(holder, "enemy", plan.Enemies),
+            };
+        }
+        var gunner = new GunnerSpawningInfo[ValleyLayouts.Gunner.Length];
+        for (int i = 0; i < gunner.Length; i++)
+        {
+            var plan = ValleyLayouts.Gunner[i];
+            var holder = new SceneObject("Gunner " + i + " " + plan.Name, points);
+            gunner[i] = new GunnerSpawningInfo
+            {
+                Name = plan.Name,
+                PlayerSpawningPoint = MakePoint(holder, "player", plan.Player),
+                EnemiesSpawningPoints = MakePoints(holder, "enemy", plan.Enemies),
+                HumveeSpawningPoints = MakePoints(holder, "humvee spawn", plan.HumveeSpawns),
+                HumveeAttackingPoints = MakePoints(holder, "humvee attack", plan.HumveeAttacks),
+                HeliSpawningPoints = MakePoints(holder, "heli spawn", plan.HeliSpawns),
+                HeliAttackingPoints = MakePoints(holder, "heli attack", plan.HeliAttacks),
+                TankSpawningPoints = MakePoints(holder, "tank spawn", plan.TankSpawns),
+                TankAttackingPoints = MakePoints(holder, "tank attack", plan.TankAttacks),
+            };
+        }
+
+        var wave = new SceneObject("Wave flow", points);
+        var waveSpawns = MakePoints(new SceneObject("Spawn points", wave), "point", ValleyLayouts.WaveSpawnPoints);
+        var waveSnipers = MakePoints(new SceneObject("Sniper points", wave), "point", ValleyLayouts.WaveSniperPoints);
+        var tdm = new SceneObject("Team deathmatch", points);
+        var tdmTeam = MakePoints(new SceneObject("Player team", tdm), "point", ValleyLayouts.TdmPlayerTeam);
+        var tdmEnemy = MakePoints(new SceneObject("Enemies", tdm), "point", ValleyLayouts.TdmEnemies);
+        var tdmSniper = MakePoints(new SceneObject("Enemy snipers", tdm), "point", ValleyLayouts.TdmEnemySnipers);
+        var barrels = MakePoints(new SceneObject("Explosive barrels", points), "point", ValleyLayouts.ExplosiveBarrels);
+
+        // Machine-gun posts of the wave flow: switched on one at a time by the mission.
+        var posts = new SceneObject[ValleyLayouts.WaveGunnerPosts.Length];
+        var postPoints = new Transform[posts.Length][];
+        for (int i = 0; i < posts.Length; i++)
+        {
+            var plan = ValleyLayouts.WaveGunnerPosts[i];
+            posts[i] = new SceneObject("Machine-gun post " + i + " " + plan.Name, root);
+            posts[i].Transform.Position = plan.Post.Position;
+            posts[i].Transform.Rotation = MathX.Euler(0f, plan.Post.Yaw, 0f);
+            var lp = new LowPoly(300 + i);
+            PropMeshes.SandbagArc(lp, Vector3.Zero, 0f, 1.7f, 200f, 3, new Color(0.62f, 0.56f, 0.4f));
+            PropMeshes.MountedGun(lp, new Vector3(0, 0, 0.9f), 0f);
+            AddRenderer(posts[i], lp.ToMesh("machine-gun post"), true);
+            postPoints[i] = MakePoints(new SceneObject("Enemy points", posts[i]), "point", plan.Enemies);
+            posts[i].SetActive(false);
+        }
+
+        var envRoots = new SceneObject[styles.Length];
+        var envs = new Env[styles.Length];
+        for (int i = 0; i < styles.Length; i++)
+        {
+            envRoots[i] = BuildEnvironment(root, styles[i], i);
+            envs[i] = new Env
+            {
+                Gunners = posts,
+                SpawiningPoints = waveSpawns,
+                SniperSpawningPoints = waveSnipers,
+                SpawiningPointsPlayerTdm = tdmTeam,
+                SpawningPointsEnemyTdm = tdmEnemy,
+                SpawningPointsSniperEnemyTdm = tdmSniper,
+                ExploisionBarrelSpawningPoints = barrels,
+                ifScniperAllowed = true,
+            };
+        }
+
+        return new ValleyBuild
+        {
+            Root = root,
+            Environments = envRoots,
+            EnvironmentsSPawningpoints = envs,
+            SpawningInfoAssault = assault,
+            SpawningInfoSniper = sniper,
+            SpawningInfoGunner = gunner,
+            WaveGunnerPosts = posts,
+            WaveGunnerPostPoints = postPoints,
+            Solids = solids,
+        };
+    }
+
+    private static Transform MakePoint(SceneObject parent, string name, MapPoint p)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.Position = p.Position;
+        o.Transform.Rotation = MathX.Euler(0f, p.Yaw, 0f);
+        return o.Transform;
+    }
+
+    private static Transform[] MakePoints(SceneObject parent, string name, MapPoint[] points)
+    {
+        var result = new Transform[points.Length];
+        for (int i = 0; i < points.Length; i++) result[i] = MakePoint(parent, name + " " + i, points[i]);
+        return result;
+    }
+
+    private static MeshRenderer AddRenderer(SceneObject o, Mesh mesh, bool isStatic, Material? material = null)
+    {
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material ?? SharedMaterials.Lit;
+        r.IsStatic = isStatic;
+        return r;
+    }
+
+    /// <summary>One object per solid structure, at its box's centre with its yaw; colliders are added when physics is present.</summary>
+    private static void BuildSolids(SceneObject parent)
+    {
+        var list = MapPlan.Structures;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var s = list[i];
+            float bottom = s.BaseHeight - StructureMeshes.Footing;
+            float height = s.Top - bottom;
+            var o = new SceneObject(s.Kind + " " + i, parent) { Layer = WorldLayer };
+            o.Transform.Position = new Vector3(s.Center.X, bottom + height * 0.5f, s.Center.Y);
+            o.Transform.Rotation = MathX.Euler(0f, s.Yaw, 0f);
+            o.UserData = s;
+            AddBoxCollider?.Invoke(o, Vector3.Zero, new Vector3(s.HalfSize.X * 2f, height, s.HalfSize.Y * 2f));
+        }
+    }
+
+    private static SceneObject BuildEnvironment(SceneObject parent, EnvironmentStyle style, int index)
+    {
+        var env = new SceneObject("Environment " + index + " " + style.Name, parent);
+        var look = env.AddComponent<EnvironmentLook>();
+        look.Style = style;
+
+        var sunObj = new SceneObject("Sun", env);
+        sunObj.Transform.Rotation = MathX.LookRotation(style.SunDirection);
+        var sun = sunObj.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Color = style.SunColor;
+        sun.Intensity = style.SunIntensity;
+        look.Sun = sun;
+
+        // Ground.
+        var ground = new SceneObject("Terrain", env) { Layer = WorldLayer };
+        var chunks = TerrainMeshes.Build(style);
+        for (int i = 0; i < chunks.Count; i++) AddRenderer(new SceneObject("chunk " + i, ground), chunks[i], true);
+
+        // Structures, merged in a few regional meshes.
+        var built = new SceneObject("Buildings", env);
+        var regions = new Dictionary<int, LowPoly>();
+        foreach (var s in MapPlan.Structures)
+        {
+            int key = (int)MathF.Floor((s.Center.X + 400f) / 90f) * 100 + (int)MathF.Floor((s.Center.Y + 400f) / 90f);
+            if (!regions.TryGetValue(key, out var lp)) regions[key] = lp = new LowPoly(key);
+            StructureMeshes.Build(lp, s, style);
+        }
+        Material windows = style.LitWindows ? SharedMaterials.Lit : SharedMaterials.Lit;
+        foreach (var (key, lp) in regions) AddRenderer(new SceneObject("buildings " + key, built), lp.ToMesh("buildings " + style.Name + " " + key), true, windows);
+
+        // Dressing at the fixed firing positions: sandbags at the gunner posts and sniper nests.
+        var nests = new LowPoly(900 + index);
+        foreach (var g in ValleyLayouts.Gunner)
+        {
+            PropMeshes.SandbagArc(nests, g.Player.Position - Vector3.UnitY * 0.05f, g.Player.Yaw, 1.8f, 150f, 3, style.Sandbag);
+            PropMeshes.MountedGun(nests, g.Player.Position + Forward(g.Player.Yaw) * 0.9f - Vector3.UnitY * 0.05f, g.Player.Yaw);
+        }
+        foreach (var s in ValleyLayouts.Sniper)
+            PropMeshes.SandbagArc(nests, s.Player.Position - Vector3.UnitY * 0.05f, s.Player.Yaw, 1.4f, 110f, 2, style.Sandbag);
+        AddRenderer(new SceneObject("Firing positions", env), nests.ToMesh("firing positions " + style.Name), true);
+
+        // Barrels at their points.
+        var barrelMesh = PropMeshes.Barrel();
+        var barrelRoot = new SceneObject("Barrels", env);
+        foreach (var b in ValleyLayouts.ExplosiveBarrels)
+        {
+            var o = new SceneObject("barrel", barrelRoot);
+            o.Transform.Position = b.Position;
+            AddRenderer(o, barrelMesh, true);
+        }
+
+        // Vegetation, instanced from one mesh per kind and variant.
+        var plants = VegetationPlan.Scatter(style, 17 + index * 3);
+        var meshes = new Dictionary<(VegetationKind, int), Mesh>();
+        var veg = new SceneObject("Vegetation", env);
+        foreach (var p in plants)
+        {
+            if (!meshes.TryGetValue((p.Kind, p.Variant), out var mesh)) meshes[(p.Kind, p.Variant)] = mesh = PropMeshes.Vegetation(p.Kind, style, p.Variant);
+            var o = new SceneObject(p.Kind.ToString(), veg) { Layer = WorldLayer };
+            o.Transform.Position = p.Position;
+            o.Transform.Rotation = MathX.Euler(0f, p.Yaw, 0f);
+            o.Transform.LocalScale = new Vector3(p.Scale);
+            AddRenderer(o, mesh, true);
+            if (p.Solid)
+            {
+                float r = PropMeshes.SolidRadius(p.Kind), h = PropMeshes.SolidHeight(p.Kind);
+                AddBoxCollider?.Invoke(o, new Vector3(0, h * 0.5f, 0), new Vector3(r * 2f, h, r * 2f));
+            }
+        }
+
+        env.SetActive(false);
+        return env;
+    }
+
+    private static Vector3 Forward(float yaw) => new(MathF.Sin(yaw * MathX.Deg2Rad), 0, MathF.Cos(yaw * MathX.Deg2Rad));
+}
+
+/// <summary>Materials shared by the valley's meshes (their colour comes from the vertices).</summary>
+public static class SharedMaterials
+{
+    public static readonly Material Lit = new("valley lit", Color.White);
+    public static readonly Material Unlit = new("valley unlit", Color.White) { Unlit = true };
+}
