@@ -57,6 +57,8 @@ internal sealed class DesktopHost : IDisposable
         Audio = AudioOutput.Open(Log.Info, audio && !options.IsScreenshotRun);
         ApplyGameOptions(options);
         ShowcaseScene.Register(World);
+        Game.Content.MissionScene.Register(World);
+        Game.Content.ValleyPreviewScene.Register(World);
     }
 
     private static void ApplyGameOptions(LaunchOptions o)

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tarnwick.Game.Content.World;
+using Tarnwick.Game.Content.Valley;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Game.Content.Models;

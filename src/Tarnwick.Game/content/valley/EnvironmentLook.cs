@@ -1,6 +1,6 @@
 using Tarnwick.Platform;
 
-namespace Tarnwick.Game.Content.World;
+namespace Tarnwick.Game.Content.Valley;
 
 /// <summary>
 /// Sits on an environment's root object: when the environment is switched on it sets the scene's

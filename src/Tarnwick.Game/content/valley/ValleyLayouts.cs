@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarnwick.Game.Content.World;
+namespace Tarnwick.Game.Content.Valley;
 
 public sealed record AssaultLayoutPlan(string Name, MapPoint[] Points);
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarnwick.Game.Content.Models;
 using Tarnwick.Platform;
 
-namespace Tarnwick.Game.Content.World;
+namespace Tarnwick.Game.Content.Valley;
 
 /// <summary>
 /// Builds the valley's ground as square chunks of the terrain grid (so the renderer can cull them),

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarnwick.Game.Content.Models;
 
-namespace Tarnwick.Game.Content.World;
+namespace Tarnwick.Game.Content.Valley;
 
 /// <summary>One placed plant or rock.</summary>
 public readonly record struct PlantInstance(VegetationKind Kind, int Variant, Vector3 Position, float Yaw, float Scale, bool Solid);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarnwick.Platform;
 
-namespace Tarnwick.Game.Content.World;
+namespace Tarnwick.Game.Content.Valley;
 
 public enum RoofStyle { Flat, Gable }
 
@@ -91,8 +91,8 @@ public sealed class EnvironmentStyle
             new VegetationLayer(VegetationKind.Rock, 220, 0.6f, 2.4f, 40f, true),
         },
         Foliage = C(112, 128, 60), FoliageAlt = C(138, 132, 70), Bark = C(122, 92, 62),
-        SkyTop = C(70, 130, 212), SkyHorizon = C(226, 214, 186), SkyGround = C(196, 170, 128), Ambient = C(150, 140, 124),
-        SunColor = C(255, 246, 226), SunIntensity = 1.15f, SunElevation = 68f, SunBearing = 160f,
+        SkyTop = C(70, 130, 212), SkyHorizon = C(226, 214, 186), SkyGround = C(196, 170, 128), Ambient = C(112, 106, 98),
+        SunColor = C(255, 246, 226), SunIntensity = 0.64f, SunElevation = 68f, SunBearing = 160f,
         FogColor = C(222, 206, 172), FogStart = 140f, FogEnd = 780f,
     };
 
@@ -112,8 +112,8 @@ public sealed class EnvironmentStyle
             new VegetationLayer(VegetationKind.GrassTuft, 600, 0.7f, 1.3f, 30f, false),
         },
         Foliage = C(52, 96, 46), FoliageAlt = C(86, 124, 50), Bark = C(92, 68, 46),
-        SkyTop = C(66, 120, 210), SkyHorizon = C(190, 212, 226), SkyGround = C(96, 112, 80), Ambient = C(118, 128, 124),
-        SunColor = C(255, 248, 232), SunIntensity = 1.05f, SunElevation = 42f, SunBearing = 125f,
+        SkyTop = C(66, 120, 210), SkyHorizon = C(190, 212, 226), SkyGround = C(96, 112, 80), Ambient = C(100, 108, 112),
+        SunColor = C(255, 248, 232), SunIntensity = 0.76f, SunElevation = 42f, SunBearing = 125f,
         FogColor = C(176, 196, 206), FogStart = 110f, FogEnd = 640f,
     };
 
@@ -131,8 +131,8 @@ public sealed class EnvironmentStyle
             new VegetationLayer(VegetationKind.SnowRock, 200, 0.6f, 2.2f, 45f, true),
         },
         Foliage = C(40, 70, 58), FoliageAlt = C(52, 84, 66), Bark = C(74, 60, 50),
-        SkyTop = C(40, 48, 96), SkyHorizon = C(236, 150, 108), SkyGround = C(120, 112, 130), Ambient = C(104, 108, 140),
-        SunColor = C(255, 170, 120), SunIntensity = 0.85f, SunElevation = 9f, SunBearing = 245f,
+        SkyTop = C(40, 48, 96), SkyHorizon = C(236, 150, 108), SkyGround = C(120, 112, 130), Ambient = C(104, 110, 142),
+        SunColor = C(255, 170, 120), SunIntensity = 0.72f, SunElevation = 9f, SunBearing = 245f,
         FogColor = C(150, 128, 146), FogStart = 70f, FogEnd = 520f,
     };
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarnwick.Game.Content.World;
+namespace Tarnwick.Game.Content.Valley;
 
 /// <summary>
 /// The one play area every environment shares: a valley about 420 m across with a village in its

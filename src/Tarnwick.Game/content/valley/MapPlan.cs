@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarnwick.Game.Content.World;
+namespace Tarnwick.Game.Content.Valley;
 
 /// <summary>What a built structure is, for the dressing of each environment.</summary>
 public enum StructureKind { House, BigHouse, Barn, Hut, Barracks, Headquarters, Tower, Ruin, Wall, Sandbags, Crates, Shed }

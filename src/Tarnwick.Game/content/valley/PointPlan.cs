@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarnwick.Game.Content.World;
+namespace Tarnwick.Game.Content.Valley;
 
 /// <summary>A spawn or placement point: a ground position and the yaw a unit placed there faces.</summary>
 public readonly record struct MapPoint(Vector3 Position, float Yaw)

@@ -3,7 +3,7 @@ using Tarnwick.Game.Content.Models;
 using Tarnwick.Game.Mission;
 using Tarnwick.Platform;
 
-namespace Tarnwick.Game.Content.World;
+namespace Tarnwick.Game.Content.Valley;
 
 /// <summary>What the valley builder made: environment roots and the point records of every module.</summary>
 public sealed class ValleyBuild

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Tarnwick.Game.Content.Valley;
+using Tarnwick.Game.Hud;
+using Tarnwick.Game.Mission;
+using Tarnwick.Game.Player;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Game.Content;
+
+/// <summary>Everything the mission scene's builder made, for tests and tools.</summary>
+public sealed class MissionSceneParts
+{
+    public required ValleyBuild Valley { get; init; }
+    public required PlayerRigParts Rig { get; init; }
+    public required MissionHudParts Hud { get; init; }
+    public required game_starter Starter { get; init; }
+    public required EnemyWaveSystem WaveSystem { get; init; }
+    public required GameManager GameManager { get; init; }
+    public required MovePlayerAndCamera MovePlayerAndCamera { get; init; }
+    public required InGameGUI InGameGui { get; init; }
+}
+
+/// <summary>
+/// The mission scene "1", in which every level of both modes is played: the valley with its
+/// environments and layouts, the player rig, the mission's controllers and the in-play interface.
+/// </summary>
+public static class MissionScene
+{
+    public const string Name = "1";
+
+    /// <summary>The parts of the scene built last (the scene builder runs inside the engine's load).</summary>
+    public static MissionSceneParts? Last { get; private set; }
+
+    public static void Register(World world) => world.Scenes.Register(Name, w => Last = Build(w), Prepare);
+
+    /// <summary>Work that can run before the scene is built, off the main thread: the ground grid and the point sets.</summary>
+    public static Task Prepare() => Task.Run(static () =>
+    {
+        _ = ValleyTerrain.Samples;
+        _ = ValleyLayouts.Assault;
+    });
+
+    public static MissionSceneParts Build(World world)
+    {
+        var touch = new TouchControls();
+
+        var valley = ValleyBuilder.Build();
+
+        // Controllers first: the wave system resolves the level before the starter places the player.
+        var controllers = new SceneObject("Mission");
+        var wave = controllers.AddComponent<EnemyWaveSystem>();
+        var manager = controllers.AddComponent<GameManager>();
+        wave.GameManagerScript = manager;
+        manager.WaveSystem = wave;
+
+        var rig = PlayerRig.Build(world, touch);
+        rig.Root.SetActive(false);
+        wave.Player = rig.FpsPlayer;
+
+        var hud = MissionHud.Build(touch);
+        var gui = hud.HudCanvas.AddComponent<InGameGUI>();
+        gui.GamePlayCanvas = hud.GamePlayCanvas;
+
+        var starterObj = new SceneObject("game_starter", controllers);
+        var move = starterObj.AddComponent<MovePlayerAndCamera>();
+        move.CameraObject = rig.CameraRig;
+        move.WeaponsObject = rig.Weapons;
+        move.LookController = rig.Look;
+        var starter = starterObj.AddComponent<game_starter>();
+        starter.Player = rig.Root;
+        starter.FpsPlayer = rig.FpsPlayer;
+        starter.MovePLayerAndCameraScript = move;
+        starter.WaveSystem = wave;
+        starter.ingameguiScript = gui;
+        starter.Environments = valley.Environments;
+        starter.EnvironmentsSPawningpoints = valley.EnvironmentsSPawningpoints;
+        starter.SpawningInfoAssault = valley.SpawningInfoAssault;
+        starter.SpawningInfoSniper = valley.SpawningInfoSniper;
+        starter.SpawningInfoGunner = valley.SpawningInfoGunner;
+        starter.AllCrossHairs = hud.AllCrossHairs;
+        starter.AssaultCrossHair = hud.AssaultCrossHair;
+        starter.SniperCrossHair = hud.SniperCrossHair;
+        starter.GunnerCrossHair = hud.GunnerCrossHair;
+        starter.FireButton = hud.FireButton;
+        starter.JoyStick = hud.JoyStick;
+        starter.WeaponSwitchButton = hud.WeaponSwitchButton;
+        starter.PauseButton = hud.PauseButton;
+        starter.ZoomButton = hud.ZoomButton;
+        starter.JumpButton = hud.JumpButton;
+        starter.CrouchButton = hud.CrouchButton;
+        starter.GunnerLookTrackPad = hud.GunnerLookTrackPad;
+        starter.start_panel = hud.start_panel;
+        // The foot look area belongs to the Assault module only.
+        starter.ThingsToOffOnSniperAndGunner = new[] { hud.AssaultLookArea, hud.JoyStick, hud.JumpButton, hud.CrouchButton };
+        wave.StarterScript = starter;
+
+        rig.Look.StarterScript = starter;
+        rig.Player.StarterScript = starter;
+
+        // The start panel's tap begins play; the title names the level.
+        hud.StartButton.OnClick.AddListener(() => starterObj.SendMessage("start_the_game"));
+        hud.StartTitle.Content = GameManager.ModeNum == 1 ? "TEAM DEATHMATCH" : "LEVEL " + GameManager.level_no;
+        hud.StartSubtitle.Content = GameManager.ModeNum == 1 ? "FIRST TEAM TO " + GameManager.EnemiesTdm + " KILLS WINS" : "CHAPTER " + GameManager.ChapterNum;
+        hud.Pause.OnClick.AddListener(() => hud.HudCanvas.SendMessage("paused_btn_pressed"));
+
+        return new MissionSceneParts
+        {
+            Valley = valley, Rig = rig, Hud = hud, Starter = starter, WaveSystem = wave, GameManager = manager,
+            MovePlayerAndCamera = move, InGameGui = gui,
+        };
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Tarnwick.Game.Player;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Game.Hud;
+
+/// <summary>
+/// The on-screen joystick: a ring and a knob. Pressing inside the ring and dragging moves the knob;
+/// its offset from the centre, as a fraction of the ring's radius, is the movement direction.
+/// </summary>
+public sealed class TouchJoystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
+{
+    public TouchControls? Controls;
+    public UIRect? Knob;
+    /// <summary>Offsets smaller than this fraction of the radius count as none.</summary>
+    public float DeadZone = 0.12f;
+
+    private int _finger = int.MinValue;
+
+    public void OnPointerDown(PointerEvent e) { _finger = e.FingerId; Apply(e.Position); }
+
+    public void OnDrag(PointerEvent e) { if (e.FingerId == _finger) Apply(e.Position); }
+
+    public void OnPointerUp(PointerEvent e) { if (e.FingerId == _finger) Release(); }
+
+    protected override void OnDisable() => Release();
+
+    private void Release()
+    {
+        _finger = int.MinValue;
+        if (Controls is not null) Controls.Move = Vector2.Zero;
+        if (Knob is not null) Knob.AnchoredPosition = Vector2.Zero;
+    }
+
+    private void Apply(Vector2 screen)
+    {
+        var rect = Object.GetComponent<UIRect>();
+        if (rect is null) return;
+        var r = rect.GetScreenRect();
+        float radius = MathF.Max(1f, MathF.Min(r.Width, r.Height) * 0.5f);
+        var offset = (screen - r.Center) / radius;
+        if (offset.LengthSquared() > 1f) offset = Vector2.Normalize(offset);
+        var move = offset.Length() < DeadZone ? Vector2.Zero : offset;
+        if (Controls is not null) Controls.Move = move;
+        if (Knob is not null)
+        {
+            float k = rect.GetCanvas()?.ScaleFactor ?? 1f;
+            Knob.AnchoredPosition = offset * radius / k;
+        }
+    }
+}
+
+/// <summary>A button that is held (the fire button): down while a finger presses it.</summary>
+public sealed class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    public Action<bool>? Changed;
+    public bool Held { get; private set; }
+
+    public void OnPointerDown(PointerEvent e) { Held = true; Changed?.Invoke(true); }
+    public void OnPointerUp(PointerEvent e) { Held = false; Changed?.Invoke(false); }
+
+    protected override void OnDisable()
+    {
+        if (!Held) return;
+        Held = false;
+        Changed?.Invoke(false);
+    }
+}
+
+/// <summary>A button that acts the moment it is pressed (jump, crouch, zoom), not on release.</summary>
+public sealed class PressButton : Behaviour, IPointerDownHandler
+{
+    public Action? Pressed;
+
+    public void OnPointerDown(PointerEvent e) => Pressed?.Invoke();
+}
+
+/// <summary>A drag area: finger motion over it turns the view (the sniper and machine-gun track pad).</summary>
+public sealed class LookDragArea : Behaviour, IPointerDownHandler, IDragHandler
+{
+    public TouchControls? Controls;
+
+    public void OnPointerDown(PointerEvent e) { }
+
+    public void OnDrag(PointerEvent e)
+    {
+        if (Controls is not null) Controls.LookDrag += e.Delta;
+    }
+}
+
+/// <summary>Pulses a graphic's alpha (the "tap to start" line).</summary>
+public sealed class PulseAlpha : Behaviour
+{
+    public Graphic? Target;
+    public float Speed = 2.4f;
+    public float Min = 0.35f;
+
+    protected override void Update()
+    {
+        if (Target is null) return;
+        float a = Min + (1f - Min) * (0.5f + 0.5f * MathF.Sin((float)Time.RealTime * Speed));
+        Target.Color = Target.Color.WithAlpha(a);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Game.Player;
+
+/// <summary>
+/// The player's input flags for one frame, filled from the keyboard, the mouse, a gamepad and the
+/// on-screen touch controls. Every other player component reads these flags instead of the devices,
+/// so the same game runs from a mouse and keyboard or from touches.
+/// </summary>
+/// <remarks>
+/// Desktop controls: mouse look while the cursor is captured, WASD or arrows to move, Space jump,
+/// C crouch, Shift sprint, left button fire, right button zoom, R reload, 1–9, the wheel and Q/E
+/// choose weapons, G grenade, M med kit, B air strike, V melee, X fire mode, L flashlight, Esc
+/// frees the cursor and pauses. F fires too (a testing aid).
+/// </remarks>
+public sealed class InputControl : Behaviour
+{
+    /// <summary>Look speed of the mouse: degrees-per-unit of look input per pixel of motion.</summary>
+    public float mouseLookScale = 0.05f;
+
+    /// <summary>Look speed of a touch drag per pixel.</summary>
+    public float touchLookScale = 0.08f;
+
+    /// <summary>The on-screen controls feeding this component (set by the scene).</summary>
+    public TouchControls? touch;
+
+    // movement
+    public float moveX, moveY;
+    public bool jumpPress, jumpHold, crouchPress, crouchHold, sprintHold;
+
+    // look
+    public float lookX, lookY;
+
+    // weapons
+    public bool fireHold, firePress, zoomHold, zoomPress, reloadPress, meleePress, fireModePress, flashlightPress;
+    public bool grenadeHold, selectGrenPress, selectNextPress, selectPrevPress, holsterPress, dropPress, toggleCameraHold;
+    public bool xboxDpadUpPress, xboxDpadDownPress, xboxDpadLeftPress, xboxDpadRightPress;
+    public float mouseWheel;
+
+    /// <summary>The number key pressed this frame (1–9), or −1.</summary>
+    public int selectNumberPress = -1;
+
+    // consumables and menus
+    public bool medKitPress, airStrikePress, pausePress, usePress;
+
+    /// <summary>The player freed the cursor with Esc; a click on the view captures it again.</summary>
+    public bool cursorReleased;
+
+    private bool _dropNextLook;
+    private bool _lastFireHeldByTouch;
+
+    protected override void Update() => Read(World);
+
+    protected override void OnDisable()
+    {
+        Clear();
+        if (World.Input.CursorLocked) World.Input.CursorLocked = false;
+        touch?.Reset();
+    }
+
+    /// <summary>Fills every flag from this frame's devices.</summary>
+    public void Read(World world)
+    {
+        var s = world.Input;
+        var t = touch;
+        bool paused = world.Time.TimeScale <= 0f;
+
+        // Cursor: captured during play unless the player freed it; Esc frees it and asks for the pause.
+        pausePress = s.GetKeyDown(Key.Escape) || s.GetPadButtonDown(GamepadButton.Start);
+        if (pausePress) cursorReleased = true;
+        if (cursorReleased && !paused && s.GetMouseButtonDown(MouseButton.Left) && !UIEventSystem.IsOverUI(world, s.MousePosition))
+        {
+            cursorReleased = false;
+            _dropNextLook = true;
+        }
+        bool wantLock = !paused && !cursorReleased;
+        bool wasLocked = s.CursorLocked;
+        if (wantLock != wasLocked) { s.CursorLocked = wantLock; if (wantLock) _dropNextLook = true; }
+        bool locked = wantLock;
+
+        // Movement.
+        var touchMove = t?.Move ?? Vector2.Zero;
+        moveX = Math.Clamp(s.GetAxis("Horizontal") + touchMove.X, -1f, 1f);
+        moveY = Math.Clamp(s.GetAxis("Vertical") + touchMove.Y, -1f, 1f);
+        jumpPress = s.GetKeyDown(Key.Space) || s.GetPadButtonDown(GamepadButton.South) || (t?.JumpPressed ?? false);
+        jumpHold = s.GetKey(Key.Space) || s.GetPadButton(GamepadButton.South);
+        crouchPress = s.GetKeyDown(Key.C) || s.GetPadButtonDown(GamepadButton.East) || (t?.CrouchPressed ?? false);
+        crouchHold = s.GetKey(Key.C);
+        sprintHold = s.GetKey(Key.LeftShift) || s.GetKey(Key.RightShift) || s.GetPadButton(GamepadButton.LeftStick);
+
+        // Look: the captured mouse, the right stick and touch drags.
+        var mouse = locked ? s.MouseDelta : Vector2.Zero;
+        if (_dropNextLook) { mouse = Vector2.Zero; _dropNextLook = false; }
+        var drag = t?.TakeLook() ?? Vector2.Zero;
+        lookX = mouse.X * mouseLookScale + drag.X * touchLookScale + s.RightStick.X * 2.5f;
+        lookY = mouse.Y * mouseLookScale + drag.Y * touchLookScale + s.RightStick.Y * 2.5f;
+
+        // Weapons. The left button fires only while the cursor is captured (a free cursor clicks the interface).
+        bool touchFire = t?.FireHeld ?? false;
+        bool mouseFire = locked && s.GetMouseButton(MouseButton.Left);
+        fireHold = mouseFire || touchFire || s.GetKey(Key.F) || s.RightTrigger > 0.5f;
+        firePress = (locked && s.GetMouseButtonDown(MouseButton.Left)) || s.GetKeyDown(Key.F) || (touchFire && !_lastFireHeldByTouch);
+        _lastFireHeldByTouch = touchFire;
+        zoomHold = (locked && s.GetMouseButton(MouseButton.Right)) || s.LeftTrigger > 0.5f;
+        zoomPress = (locked && s.GetMouseButtonDown(MouseButton.Right)) || (t?.ZoomPressed ?? false);
+        reloadPress = s.GetKeyDown(Key.R) || s.GetPadButtonDown(GamepadButton.West) || (t?.ReloadPressed ?? false);
+        meleePress = s.GetKeyDown(Key.V) || s.GetPadButtonDown(GamepadButton.RightStick);
+        fireModePress = s.GetKeyDown(Key.X);
+        flashlightPress = s.GetKeyDown(Key.L);
+        grenadeHold = s.GetKey(Key.G) || s.GetPadButton(GamepadButton.RightBumper);
+        selectGrenPress = s.GetKeyDown(Key.T) || (t?.GrenadePressed ?? false);
+        selectNextPress = s.GetKeyDown(Key.E) || s.GetPadButtonDown(GamepadButton.North) || (t?.NextWeaponPressed ?? false);
+        selectPrevPress = s.GetKeyDown(Key.Q);
+        holsterPress = s.GetKeyDown(Key.H);
+        dropPress = s.GetKeyDown(Key.K);
+        toggleCameraHold = false;
+        xboxDpadUpPress = s.GetPadButtonDown(GamepadButton.DpadUp);
+        xboxDpadDownPress = s.GetPadButtonDown(GamepadButton.DpadDown);
+        xboxDpadLeftPress = s.GetPadButtonDown(GamepadButton.DpadLeft);
+        xboxDpadRightPress = s.GetPadButtonDown(GamepadButton.DpadRight);
+        mouseWheel = s.MouseScroll;
+        selectNumberPress = -1;
+        for (int i = 1; i <= 9; i++)
+            if (s.GetKeyDown(Key.Alpha0 + i)) { selectNumberPress = i; break; }
+
+        medKitPress = s.GetKeyDown(Key.M);
+        airStrikePress = s.GetKeyDown(Key.B);
+        usePress = s.GetKeyDown(Key.Enter);
+
+        t?.EndFrame();
+    }
+
+    /// <summary>Zeroes every flag (the rig was switched off).</summary>
+    public void Clear()
+    {
+        moveX = moveY = lookX = lookY = mouseWheel = 0f;
+        jumpPress = jumpHold = crouchPress = crouchHold = sprintHold = false;
+        fireHold = firePress = zoomHold = zoomPress = reloadPress = meleePress = fireModePress = flashlightPress = false;
+        grenadeHold = selectGrenPress = selectNextPress = selectPrevPress = holsterPress = dropPress = toggleCameraHold = false;
+        xboxDpadUpPress = xboxDpadDownPress = xboxDpadLeftPress = xboxDpadRightPress = false;
+        medKitPress = airStrikePress = pausePress = usePress = false;
+        selectNumberPress = -1;
+        _lastFireHeldByTouch = false;
+    }
+}
