@@ -36,12 +36,6 @@ public static class PlayerRig
 {
     public const int PlayerLayer = 11;
 
-    /// <summary>Called once the body exists: the physics module gives it its capsule collider.</summary>
-    public static Action<SceneObject, FPSRigidBodyWalker>? AddBodyCollider;
-
-    /// <summary>Makes the collision queries the walker moves by (the physics module's).</summary>
-    public static Func<World, IMovementWorld?>? MovementWorld;
-
     public static PlayerRigParts Build(World world, TouchControls? touch = null, SceneObject? parent = null)
     {
         var root = new SceneObject("Player", parent);
@@ -52,8 +46,11 @@ public static class PlayerRig
         var walker = body.AddComponent<FPSRigidBodyWalker>();
         var player = body.AddComponent<FPSPlayer>();
         var sights = body.AddComponent<Ironsights>();
-        AddBodyCollider?.Invoke(body, walker);
-        walker.Collision = MovementWorld?.Invoke(world);
+        var capsule = body.AddComponent<CapsuleCollider>();
+        capsule.Radius = walker.capsuleRadius;
+        capsule.Height = walker.standingHeight;
+        walker.capsule = capsule;
+        walker.Collision = new PhysicsMovementWorld();
 
         var rig = new SceneObject("Camera Rig", root);
         rig.Transform.LocalPosition = new Vector3(0f, 1.355f + 0.7f, 0f);

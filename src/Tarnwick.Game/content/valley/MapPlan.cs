@@ -261,7 +261,19 @@ public static class GroundPlan
     public static readonly Vector2 CompoundMin = new(63f, 11f);
     public static readonly Vector2 CompoundMax = new(127f, 59f);
 
-    public static readonly LevelPad[] Pads =
+    /// <summary>The fixed firing positions: sniper nests (yaw 270, 220, 180) and gunner posts (yaw 90, 0, 180).</summary>
+    public static readonly Vector2[] SniperNests = { new(184f, 19f), new(150f, 143f), new(-60f, 145f) };
+    public static readonly Vector2[] GunnerPosts = { new(-150f, -5f), new(30f, -135f), new(-40f, 121f) };
+
+    private static LevelPad[] BuildPads()
+    {
+        var list = new List<LevelPad>(Fixed);
+        foreach (var p in SniperNests) list.Add(new LevelPad(p.X, p.Y, 3.5f, 3.5f, 7f, round: true));
+        foreach (var p in GunnerPosts) list.Add(new LevelPad(p.X, p.Y, 4f, 4f, 8f, round: true));
+        return list.ToArray();
+    }
+
+    private static readonly LevelPad[] Fixed =
     {
         new(Village.X, Village.Y, 58f, 58f, 26f, round: true),
         new((CompoundMin.X + CompoundMax.X) * 0.5f, (CompoundMin.Y + CompoundMax.Y) * 0.5f, 38f, 30f, 14f, round: false),
@@ -270,6 +282,9 @@ public static class GroundPlan
         new(16f, 86f, 10f, 8f, 10f, round: false),        // checkpoint
         new(-85f, 139f, 4.5f, 4.5f, 9f, round: false),    // radio shack on the ridge
     };
+
+    public static readonly LevelPad[] Pads = BuildPads();
+
 
     public static readonly Road[] Roads =
     {

@@ -42,15 +42,16 @@ public static class ValleyBuilder
     /// <summary>Layer of the ground, structures and props (bullets and feet collide with it).</summary>
     public const int WorldLayer = 0;
 
-    /// <summary>Called for every solid box (ground-standing structure) once the objects exist: the physics module gives it a collider.</summary>
-    public static Action<SceneObject, Vector3, Vector3>? AddBoxCollider;
-
     public static ValleyBuild Build(EnvironmentStyle[]? styles = null)
     {
         styles ??= EnvironmentStyle.All;
         var root = new SceneObject("Valley");
+        var ground = new SceneObject("Ground", root) { Layer = WorldLayer };
+        ground.Transform.Position = ValleyTerrain.GridOrigin;
+        ground.AddComponent<TerrainCollider>().Field = new HeightField(ValleyTerrain.SampleCount, ValleyTerrain.SampleCount, ValleyTerrain.CellSize, ValleyTerrain.Samples);
         var solids = new SceneObject("Solids", root);
         BuildSolids(solids);
+        BuildBoundary(root);
 
         var points = new SceneObject("Points", root);
         var assault = new AssaultSpawningInfo[ValleyLayouts.Assault.Length];
@@ -186,7 +187,26 @@ public static class ValleyBuilder
             o.Transform.Position = new Vector3(s.Center.X, bottom + height * 0.5f, s.Center.Y);
             o.Transform.Rotation = MathX.Euler(0f, s.Yaw, 0f);
             o.UserData = s;
-            AddBoxCollider?.Invoke(o, Vector3.Zero, new Vector3(s.HalfSize.X * 2f, height, s.HalfSize.Y * 2f));
+            o.AddComponent<BoxCollider>().Size = new Vector3(s.HalfSize.X * 2f, height, s.HalfSize.Y * 2f);
+        }
+    }
+
+    /// <summary>Invisible walls a little inside the mountains keep everyone in the play area.</summary>
+    private static void BuildBoundary(SceneObject root)
+    {
+        var holder = new SceneObject("Boundary", root) { Layer = WorldLayer };
+        float e = ValleyTerrain.PlayHalfExtent + 6f;
+        foreach (var (pos, size) in new[]
+        {
+            (new Vector3(e, 40f, 0f), new Vector3(2f, 200f, 2f * e + 4f)),
+            (new Vector3(-e, 40f, 0f), new Vector3(2f, 200f, 2f * e + 4f)),
+            (new Vector3(0f, 40f, e), new Vector3(2f * e + 4f, 200f, 2f)),
+            (new Vector3(0f, 40f, -e), new Vector3(2f * e + 4f, 200f, 2f)),
+        })
+        {
+            var wall = new SceneObject("wall", holder) { Layer = WorldLayer };
+            wall.Transform.Position = pos;
+            wall.AddComponent<BoxCollider>().Size = size;
         }
     }
 
@@ -257,7 +277,9 @@ public static class ValleyBuilder
             if (p.Solid)
             {
                 float r = PropMeshes.SolidRadius(p.Kind), h = PropMeshes.SolidHeight(p.Kind);
-                AddBoxCollider?.Invoke(o, new Vector3(0, h * 0.5f, 0), new Vector3(r * 2f, h, r * 2f));
+                var box = o.AddComponent<BoxCollider>();
+                box.Center = new Vector3(0, h * 0.5f, 0);
+                box.Size = new Vector3(r * 2f, h, r * 2f);
             }
         }
 

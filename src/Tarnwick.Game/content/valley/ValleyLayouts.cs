@@ -45,23 +45,23 @@ public static class ValleyLayouts
         {
             AssaultArea("Village streets", 11, 18, 11f, PointSampler.InDisc(MapPlan.Village, 75f), MapPlan.Village),
             AssaultArea("Compound", 12, 18, 11f, PointSampler.InRect(45f, -15f, 150f, 85f), new Vector2(95f, 35f)),
-            AssaultArea("Farmland and west hill", 13, 18, 14f, PointSampler.InRect(-175f, -140f, -60f, 70f), new Vector2(-115f, -35f)),
+            AssaultArea("Farmland and west hill", 13, 22, 12f, PointSampler.InRect(-165f, -135f, -62f, 55f), new Vector2(-115f, -35f)),
         };
 
         // Sniper nests: yaws 270, 220 and 180, as the placement turns the view for layouts 0, 1, 2.
         Sniper = new[]
         {
-            SniperNest("East lookout", 21, MapPoint.OnGround(184f, 19f, 270f)),
-            SniperNest("Ridge crag", 22, MapPoint.OnGround(150f, 143f, 220f)),
-            SniperNest("Ridge west", 23, MapPoint.OnGround(-60f, 145f, 180f)),
+            SniperNest("East lookout", 21, MapPoint.OnGround(GroundPlan.SniperNests[0].X, GroundPlan.SniperNests[0].Y, 270f)),
+            SniperNest("Ridge crag", 22, MapPoint.OnGround(GroundPlan.SniperNests[1].X, GroundPlan.SniperNests[1].Y, 220f)),
+            SniperNest("Ridge west", 23, MapPoint.OnGround(GroundPlan.SniperNests[2].X, GroundPlan.SniperNests[2].Y, 180f)),
         };
 
         // Gunner posts: yaws 90, 0 and 180 for layouts 0, 1, 2.
         Gunner = new[]
         {
-            GunnerPost("West hill post", 31, MapPoint.OnGround(-150f, -5f, 90f)),
-            GunnerPost("South knoll post", 32, MapPoint.OnGround(30f, -135f, 0f)),
-            GunnerPost("Ridge post", 33, MapPoint.OnGround(-40f, 121f, 180f)),
+            GunnerPost("West hill post", 31, MapPoint.OnGround(GroundPlan.GunnerPosts[0].X, GroundPlan.GunnerPosts[0].Y, 90f)),
+            GunnerPost("South knoll post", 32, MapPoint.OnGround(GroundPlan.GunnerPosts[1].X, GroundPlan.GunnerPosts[1].Y, 0f)),
+            GunnerPost("Ridge post", 33, MapPoint.OnGround(GroundPlan.GunnerPosts[2].X, GroundPlan.GunnerPosts[2].Y, 180f)),
         };
 
         WaveSpawnPoints = Facing(PointSampler.Scatter(41, 28, 22f, PointSampler.InRect(-160f, -160f, 160f, 120f), p => Stand(p, 1.5f)), new Vector2(0f, 0f));
