@@ -18,3 +18,17 @@ public partial class game_starter
 
     partial void ReleaseLookOnce() => SmoothMouseLook.CanCalledOnce = false;
 }
+
+// The starting voice line, played on the component's own audio source.
+public partial class game_starter
+{
+    /// <summary>Voice clips; one is played when play begins.</summary>
+    public Tarnwick.Platform.AudioClip?[] StartingSounds = [];
+
+    partial void PlayStartingSound()
+    {
+        if (StartingSounds.Length == 0) return;
+        var clip = StartingSounds[World.Random.Range(0, StartingSounds.Length)];
+        if (clip is not null) GetComponent<Tarnwick.Platform.AudioSource>()?.PlayOneShot(clip);
+    }
+}

@@ -185,6 +185,22 @@ public class MissionStartTests : GameStaticsTest
         Assert.True(m.StartPanel.ActiveSelf);
     }
 
+    [Fact]
+    public void The_tap_plays_one_starting_voice_line_on_the_starter_source()
+    {
+        var m = Start(1f, 0f, 0f);
+        _tw.Build(() =>
+        {
+            m.Starter.Object.AddComponent<AudioSource>();
+            m.Starter.StartingSounds = [new AudioClip("go go go", new float[48000]), new AudioClip("move out", new float[48000])];
+        });
+        Assert.Equal(0, _tw.World.Audio.ActiveVoices);
+        m.Starter.start_the_game();
+        Assert.Equal(1, _tw.World.Audio.ActiveVoices);
+        m.Starter.start_the_game();
+        Assert.Equal(1, _tw.World.Audio.ActiveVoices);
+    }
+
     public static TheoryData<bool> TutorialDone => new() { false, true };
 
     [Theory]
