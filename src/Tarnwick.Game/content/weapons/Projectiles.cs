@@ -1,0 +1,47 @@
+using System.Numerics;
+using Tarnwick.Platform;
+using Tarnwick.Game.Combat;
+
+namespace Tarnwick.Game.Content.Weapons;
+
+/// <summary>Templates of the pooled objects the weapons throw: the frag grenade and the shell cases.</summary>
+public static class Projectiles
+{
+    private static Mesh? s_grenadeMesh;
+    private static readonly Material s_grenadeMat = new("Grenade", new Color(0.32f, 0.38f, 0.24f));
+
+    public static readonly Template Grenade = new("Grenade", o =>
+    {
+        o.Layer = 0;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = s_grenadeMesh ??= new MeshBuilder()
+            .Ellipsoid(Vector3.Zero, new Vector3(0.045f, 0.06f, 0.045f), 10, new Color32(80, 96, 60))
+            .Box(new Vector3(0f, 0.065f, 0f), new Vector3(0.025f, 0.02f, 0.025f), new Color32(120, 120, 110))
+            .Box(new Vector3(0.02f, 0.05f, 0f), new Vector3(0.01f, 0.06f, 0.012f), new Color32(140, 140, 130))
+            .ToMesh("grenade");
+        r.Material = s_grenadeMat;
+        var col = o.AddComponent<SphereCollider>();
+        col.Radius = 0.06f;
+        var body = o.AddComponent<Rigidbody>();
+        body.Mass = 0.4f;
+        o.AddComponent<GrenadeObject>();
+    });
+
+    public static Template Shell(Vector3 size, Color32 color)
+    {
+        var mesh = new MeshBuilder().Cylinder(Vector3.Zero, size.X, size.Y, size.Z, 6, color).ToMesh("shell");
+        var mat = new Material("Shell", Color.White);
+        return new Template("Shell", o =>
+        {
+            o.Layer = 2;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = mat;
+            var col = o.AddComponent<SphereCollider>();
+            col.Radius = size.Z * 0.5f;
+            var body = o.AddComponent<Rigidbody>();
+            body.Mass = 0.02f;
+            o.AddComponent<ShellEjection>();
+        });
+    }
+}

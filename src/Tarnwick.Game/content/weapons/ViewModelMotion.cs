@@ -1,0 +1,127 @@
+using System.Numerics;
+using Tarnwick.Platform;
+using Tarnwick.Game.Combat;
+
+namespace Tarnwick.Game.Content.Weapons;
+
+/// <summary>
+/// The visible motion of a view-model, read from its animator: the current state and its normalised time
+/// give an offset and a tilt of the pivot (a kick for "Fire", a dip and tilt with the magazine dropping out
+/// and back for "Reload", a rise for "Ready" and "SwitchReverse", a drop for "Switch", a lowered, canted
+/// carry for "Sprinting", swings for the melee states, a pull-back for "Pull"). Offsets ease toward the
+/// pose so state changes never jump.
+/// </summary>
+public sealed class ViewModelMotion : Behaviour
+{
+    public WeaponBehavior? weapon;
+    public Animator? animator;
+    public string kind = "assault";
+    public float fireKick = 1f;
+    public Transform? magazine;
+
+    private Vector3 _rest;
+    private Vector3 _magRest;
+    private Vector3 _pos;
+    private Vector3 _euler;
+    private Vector3 _posVel;
+    private Vector3 _eulerVel;
+
+    protected override void Awake()
+    {
+        animator ??= GetComponent<Animator>();
+        _rest = Transform.LocalPosition;
+        if (magazine is not null) _magRest = magazine.LocalPosition;
+    }
+
+    protected override void OnEnable()
+    {
+        _pos = new Vector3(0f, -0.25f, 0f); // drawn from below
+        _euler = new Vector3(25f, 0f, 0f);
+        _posVel = _eulerVel = Vector3.Zero;
+    }
+
+    protected override void LateUpdate()
+    {
+        float dt = Time.DeltaTime;
+        if (dt <= 0f) return;
+        Pose(out var targetPos, out var targetEuler, out float magDrop, out float smooth);
+        _pos = MathX.SmoothDamp(_pos, targetPos, ref _posVel, smooth, dt);
+        _euler = MathX.SmoothDamp(_euler, targetEuler, ref _eulerVel, smooth, dt);
+        Transform.LocalPosition = _rest + _pos;
+        Transform.LocalRotation = MathX.Euler(_euler);
+        if (magazine is not null) magazine.LocalPosition = _magRest + new Vector3(0f, -magDrop, 0f);
+    }
+
+    private void Pose(out Vector3 pos, out Vector3 euler, out float magDrop, out float smooth)
+    {
+        pos = Vector3.Zero; euler = Vector3.Zero; magDrop = 0f; smooth = 0.08f;
+        if (animator is null) return;
+        var info = animator.GetCurrentAnimatorStateInfo();
+        float t = Math.Clamp(info.NormalizedTime, 0f, 1f);
+        float bell = MathF.Sin(MathF.PI * t);
+        switch (info.Name)
+        {
+            case "Fire":
+                pos = new Vector3(0f, 0.004f, -0.035f * fireKick) * (1f - t);
+                euler = new Vector3(-6f * fireKick * (1f - t), 0f, 0f);
+                smooth = 0.02f;
+                break;
+            case "Reload":
+                pos = new Vector3(-0.02f, -0.07f, -0.02f) * bell;
+                euler = new Vector3(12f, -15f, 28f) * bell;
+                // the magazine drops out in the first third and is back by two thirds
+                magDrop = t < 0.33f ? t / 0.33f * 0.2f : t < 0.66f ? (0.66f - t) / 0.33f * 0.2f : 0f;
+                smooth = 0.1f;
+                break;
+            case "Ready":
+            case "SwitchReverse":
+            case "IdleForward":
+                pos = new Vector3(0f, -0.2f * (1f - t), 0f);
+                euler = new Vector3(20f * (1f - t), 0f, 0f);
+                smooth = 0.05f;
+                break;
+            case "Switch":
+            case "SprintBack":
+                pos = new Vector3(0f, -0.25f * t, 0f);
+                euler = new Vector3(25f * t, 0f, 0f);
+                smooth = 0.04f;
+                break;
+            case "Sprinting":
+                float bob = MathF.Sin(info.NormalizedTime * MathF.PI * 4f);
+                pos = new Vector3(-0.04f, -0.08f + 0.01f * bob, -0.03f);
+                euler = new Vector3(18f, -30f, 20f + 3f * bob);
+                smooth = 0.12f;
+                break;
+            case "MeleeSwingLeft":
+                pos = new Vector3(-0.18f * bell, 0.02f * bell, 0.12f * bell);
+                euler = new Vector3(10f * bell, -70f * bell, -40f * bell);
+                smooth = 0.03f;
+                break;
+            case "MeleeSwingRight":
+                pos = new Vector3(0.12f * bell, 0.03f * bell, 0.12f * bell);
+                euler = new Vector3(10f * bell, 60f * bell, 40f * bell);
+                smooth = 0.03f;
+                break;
+            case "Melee":
+                pos = new Vector3(-0.04f, 0.02f, 0.14f) * bell;
+                euler = new Vector3(-10f, -25f, 0f) * bell;
+                smooth = 0.03f;
+                break;
+            case "Pull":
+                pos = new Vector3(0.02f, 0.06f, -0.1f) * MathF.Min(1f, t * 2f);
+                euler = new Vector3(-20f, 10f, 0f) * MathF.Min(1f, t * 2f);
+                smooth = 0.08f;
+                break;
+        }
+    }
+}
+
+/// <summary>The animator states and transitions of every view-model.</summary>
+public static class WeaponAnimation
+{
+    public static Animator Attach(SceneObject pivot, WeaponStats s)
+    {
+        var a = pivot.AddComponent<Animator>();
+        return a;
+    }
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+using Tarnwick.Game.Combat;
+using Tarnwick.Game.Content.Props;
+using Tarnwick.Game.Hostiles;
+using Tarnwick.Platform;
+using Xunit;
+
+namespace Tarnwick.Game.Tests.Combat;
+
+[Collection("GameStatics")]
+public class FiringTests
+{
+    [Fact]
+    public void Holding_fire_empties_the_rifle_at_its_fire_rate_and_hits_the_target()
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        var target = rig.Box(10f);
+        var breakable = rig.Add<BreakableObject>(target);
+        breakable.hitPoints = 1e6f;
+        int before = ar.bulletsLeft;
+        rig.HoldFire(1.0f);
+        int fired = before - ar.bulletsLeft;
+        // 0.095 s per shot: about ten shots in a second
+        Assert.InRange(fired, 9, 12);
+        Assert.Equal(ar.damage, breakable.lastDamage);
+        Assert.True(rig.FpsPlayer.hitTimes >= fired - 1);
+        Assert.True(WeaponEffects.instance!.tracersFired >= fired);
+        Assert.True(WeaponEffects.instance.marksPlaced >= fired - 1);
+    }
+
+    [Fact]
+    public void Fire_refuses_within_the_fire_rate_and_fires_at_once_after_a_pause()
+    {
+        using var rig = new WeaponRig();
+        var sniper = rig.Draw(5); // 1.2 s per shot, game-time clock
+        int start = sniper.bulletsLeft;
+        sniper.Fire();
+        Assert.Equal(start - 1, sniper.bulletsLeft);
+        rig.Step(0.5f);
+        sniper.Fire(); // within 0.8 × fireRate
+        Assert.Equal(start - 1, sniper.bulletsLeft);
+        rig.Step(1.0f);
+        sniper.Fire(); // the pause restarted the clock: fires now
+        Assert.Equal(start - 2, sniper.bulletsLeft);
+    }
+
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(2.0f)]
+    public void A_burst_weapon_fires_exactly_its_burst_per_press(float hold)
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        ar.semiAuto = false;
+        ar.burstFire = true;
+        int start = ar.bulletsLeft;
+        rig.HoldFire(hold);
+        rig.Step(0.5f);
+        Assert.Equal(start - 3, ar.bulletsLeft);
+        rig.HoldFire(0.6f); // a second burst needs a new press
+        Assert.Equal(start - 6, ar.bulletsLeft);
+    }
+
+    [Fact]
+    public void A_single_shot_weapon_fires_once_per_press()
+    {
+        using var rig = new WeaponRig();
+        var pistol = rig.Draw(1);
+        int start = pistol.bulletsLeft;
+        rig.HoldFire(1.5f);
+        Assert.Equal(start - 1, pistol.bulletsLeft);
+        rig.HoldFire(0.1f);
+        Assert.Equal(start - 2, pistol.bulletsLeft);
+    }
+
+    [Fact]
+    public void A_shotgun_shot_takes_one_shell_casts_eight_pellets_and_shows_at_most_three_flesh_impacts()
+    {
+        using var rig = new WeaponRig();
+        var shotgun = rig.Draw(4);
+        shotgun.shotSpread = 0.01f; // every pellet on the body
+        var soldier = rig.Soldier(6f);
+        int start = shotgun.bulletsLeft;
+        int impacts = WeaponEffects.instance!.fleshImpactsShown;
+        rig.HoldFire(0.1f);
+        Assert.Equal(start - 1, shotgun.bulletsLeft);
+        Assert.Equal(8, soldier.hits);
+        Assert.Equal(8 * shotgun.damage, 10000f - soldier.hitPoints);
+        Assert.Equal(3, WeaponEffects.instance.fleshImpactsShown - impacts);
+    }
+
+    public static TheoryData<int> VehicleWeapons => new() { 1, 2, 8, 11 };
+
+    [Theory]
+    [MemberData(nameof(VehicleWeapons))]
+    public void Vehicles_take_10_to_14_per_hit_whatever_the_weapon(int weaponIndex)
+    {
+        using var rig = new WeaponRig();
+        var w = rig.Draw(weaponIndex);
+        w.damage = 5000; // upgrades do not matter to vehicles
+        var hull = rig.Box(15f, size: new Vector3(4, 3, 1));
+        var vehicle = rig.Add<EnemyVehicleHealth>(hull);
+        vehicle.health = 1e6f;
+        for (int i = 0; i < 6; i++)
+        {
+            float before = vehicle.health;
+            w.Fire();
+            float taken = before - vehicle.health;
+            Assert.InRange(taken, 10f, 14f);
+            Assert.Equal(MathF.Round(taken), taken);
+            rig.Step(w.fireRate + 0.05f);
+        }
+    }
+
+    [Fact]
+    public void A_shot_into_water_hits_what_lies_behind_without_effects()
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        ar.shotSpread = 0f;
+        rig.Box(5f, layer: WeaponBehavior.WaterLayer, tag: "Water", size: new Vector3(6, 6, 0.2f));
+        var behind = rig.Add<BreakableObject>(rig.Box(8f));
+        behind.hitPoints = 1e6f;
+        var fx = WeaponEffects.instance!;
+        int impacts = fx.impactsShown;
+        ar.Fire();
+        Assert.Equal(ar.damage, behind.lastDamage);
+        Assert.Equal(impacts + 1, fx.impactsShown); // the water surface only
+    }
+
+    [Fact]
+    public void The_flame_thrower_burns_without_impact_effects()
+    {
+        using var rig = new WeaponRig();
+        var flamer = rig.Draw(10);
+        var crate = rig.Add<BreakableObject>(rig.Box(4f));
+        crate.hitPoints = 1e6f;
+        int impacts = WeaponEffects.instance!.impactsShown;
+        rig.HoldFire(0.5f);
+        Assert.Equal(flamer.damage, crate.lastDamage);
+        Assert.Equal(impacts, WeaponEffects.instance.impactsShown);
+    }
+
+    [Fact]
+    public void Shots_push_rigid_bodies_and_break_and_blow_up_props()
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        ar.shotSpread = 0f;
+        var crateObj = rig.Box(8f, layer: 1);
+        var crate = rig.Add<BreakableObject>(crateObj);
+        var body = rig.Add<Rigidbody>(crateObj);
+        crate.hitPoints = 30f;
+        ar.Fire();
+        Assert.Equal(1, body.ForceCount);
+        Assert.True(Vector3.Dot(body.LastForce, Vector3.UnitZ) > 0f);
+        rig.Step(0.2f);
+        ar.Fire();
+        Assert.True(crate.broken);
+
+        var barrelObj = rig.Box(12f, size: new Vector3(0.8f, 1.2f, 0.8f));
+        var barrel = rig.Add<ExplosiveObject>(barrelObj);
+        var neighbour = rig.Add<ExplosiveObject>(rig.Box(14f, x: 3f, size: new Vector3(0.8f, 1.2f, 0.8f)));
+        var soldier = rig.Soldier(13f, x: -2f);
+        int explosions = Explosion.Count;
+        rig.Step(0.3f);
+        rig.HoldFire(0.4f);
+        Assert.True(barrel.exploded);
+        Assert.True(soldier.hits > 0 && soldier.lastIsExplosion);
+        rig.Step(0.5f);
+        Assert.True(neighbour.exploded); // set off by the first one
+        Assert.Equal(explosions + 2, Explosion.Count);
+    }
+
+    [Fact]
+    public void A_rocket_launcher_launches_a_rocket_only_when_the_shot_hits()
+    {
+        using var rig = new WeaponRig();
+        var w = rig.Draw(2);
+        w.RocketRpg = true;
+        w.shotSpread = 0f;
+        int launched = 0;
+        w.Rocket = new Template("Rocket", o => { launched++; o.AddComponent<RocketMovementController>(); });
+        rig.T.Build(() => w.RocketSpawnPos = new SceneObject("Launch"));
+        w.Fire();
+        Assert.Equal(0, launched);
+        var target = rig.Box(20f);
+        rig.Step(0.3f);
+        w.Fire();
+        Assert.Equal(1, launched);
+        var rocket = Tarnwick.Platform.Scene.FindObjectOfType<RocketMovementController>()!;
+        Assert.Equal(target, rocket.target_object);
+    }
+
+    [Fact]
+    public void Zoom_and_crouch_narrow_the_spray()
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(3);
+        float spread = ar.shotSpread;
+        ar.Fire();
+        Assert.Equal(spread, ar.shotSpreadAmt, 5);
+        rig.FpsPlayer.zoomed = true;
+        rig.Step(0.3f);
+        ar.Fire();
+        Assert.Equal(spread / 3f, ar.shotSpreadAmt, 5);
+        rig.Walker.crouched = true;
+        rig.Step(0.3f);
+        ar.Fire();
+        Assert.Equal(spread / 3f * 0.75f, ar.shotSpreadAmt, 5);
+        rig.FpsPlayer.zoomed = false;
+        ar.semiAuto = true; // a selectable weapon in single shot halves it
+        rig.Step(0.3f);
+        ar.Fire();
+        Assert.Equal(spread * 0.5f * 0.75f, ar.shotSpreadAmt, 5);
+    }
+
+    [Fact]
+    public void A_string_of_shots_counts_up_and_resets_after_a_pause_and_climbs_the_view()
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        rig.Fire(true);
+        rig.Step(0.8f);
+        Assert.True(ar.bulletsJustFired >= 7);
+        Assert.True(rig.Look.recoilY > 0f); // recoil waits for the next drag
+        rig.Fire(false);
+        rig.Step(0.4f);
+        Assert.Equal(0, ar.bulletsJustFired);
+    }
+
+    [Fact]
+    public void A_knife_swing_strikes_after_its_delay_with_a_sphere_cast()
+    {
+        using var rig = new WeaponRig();
+        var knife = rig.Draw(13);
+        var soldier = rig.Soldier(1.5f);
+        rig.Fire(true);
+        rig.Frames(2);
+        Assert.Equal(0, soldier.hits); // still swinging
+        rig.Step(knife.meleeSwingDelay + 0.05f);
+        rig.Fire(false);
+        Assert.Equal(1, soldier.hits);
+        Assert.Equal(knife.damage, soldier.lastDamage);
+    }
+
+    [Fact]
+    public void Shell_cases_come_from_the_pool_and_go_back()
+    {
+        using var rig = new WeaponRig();
+        rig.Draw(8);
+        rig.HoldFire(1.0f);
+        var pool = WeaponObjectPool.instance!;
+        Assert.True(pool.ActiveCount(Tarnwick.Game.Content.Weapons.WeaponSet.HeavyShellPool) > 0);
+        rig.Step(6f);
+        Assert.Equal(0, pool.ActiveCount(Tarnwick.Game.Content.Weapons.WeaponSet.HeavyShellPool));
+    }
+}
