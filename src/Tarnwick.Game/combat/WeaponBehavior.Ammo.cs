@@ -145,7 +145,7 @@ public sealed partial class WeaponBehavior
             if (!sprintMoving && !hidden)
             {
                 bool cartridge = bulletsToReload < bulletsPerClip;
-                if (fireHeld && cartridge && bulletsReloaded >= 2 * bulletsToReload && now > reloadEndTime + reloadTime)
+                if (fireHeld && cartridge && bulletsReloaded >= 2 * bulletsToReload && LastLoadFinished(now))
                     interrupt = true;
                 else if (bulletsLeft < 1 && now - shootStartTime > fireRate && (canShoot || walker.sprintReload)
                          && ammo > 0 && !IsRoutineRunning("Reload") && !Reloading && !Switching && !hidden && now > startTime + readyTimeAmt)
@@ -245,6 +245,14 @@ public sealed partial class WeaponBehavior
             if (PlayerWeaponsComponent is { } pw) pw.sprintSwitchTime = now;
         }
     }
+
+    /// <summary>
+    /// The last load of a cartridge-by-cartridge reload has finished. The next load starts exactly when the
+    /// last one finishes, in the routine step that follows this frame step; a strict "more than reloadTime
+    /// ago" would therefore lose that race on every frame of a steady frame rate and fire could never break
+    /// in. The boundary frame counts as finished (half a frame of tolerance), so the frame step wins.
+    /// </summary>
+    private bool LastLoadFinished(float now) => now >= reloadEndTime + reloadTime - 0.5f * Time.DeltaTime;
 
     private void LatchSteady(float now)
     {

@@ -133,7 +133,7 @@ public sealed partial class WeaponBehavior
             if (Reloading)
             {
                 if (bulletsToReload == bulletsPerClip) return;
-                if (!(bulletsLeft >= 2 * bulletsToReload && Now > reloadEndTime + reloadTime)) return;
+                if (!(bulletsLeft >= 2 * bulletsToReload && LastLoadFinished(Now))) return;
             }
             else if (bulletsToReload < bulletsPerClip && bulletsLeft <= 0) return;
         }

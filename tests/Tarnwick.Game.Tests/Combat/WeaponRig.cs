@@ -90,12 +90,20 @@ internal sealed class WeaponRig : IDisposable
     {
         var w = Weapon(index);
         w.haveWeapon = true;
-        Weapons.StartSelectWeapon(index);
+        Weapons.StartSelectWeapon(index, isOffhandThrow: !w.cycleSelect);
         Frames(1);
         T.StepUntil(() => Weapons.currentWeapon == index && !Weapons.switching && Time.GameTime > w.startTime + w.readyTimeAmt,
             200, what: "weapon " + index + " drawn");
         Frames(1);
         return w;
+    }
+
+    /// <summary>Sprints forward (the walker's sprint state and movement), or stops.</summary>
+    public void Sprint(bool on)
+    {
+        Walker.sprintRequested = on;
+        Walker.moving = on;
+        Walker.inputY = on ? 1f : 0f;
     }
 
     public void Fire(bool down) => T.Mouse(MouseButton.Left, down);
