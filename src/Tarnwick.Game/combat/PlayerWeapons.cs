@@ -93,6 +93,9 @@ public sealed class PlayerWeapons : Behaviour
     public void CallStart()
     {
         ads_obj = Scene.FindWithTag("ads_obj");
+        // (a one left over from an earlier scene is gone with it)
+        if (FlameThrougher.instance is not { IsAlive: true } || FlameThrougher.instance.World != World)
+            FlameThrougher.instance = null;
         if (FlameThrougher.instance is null && weaponOrder.Length > 10)
             FlameThrougher.instance = weaponOrder[10]?.GetComponent<FlameThrougher>();
 

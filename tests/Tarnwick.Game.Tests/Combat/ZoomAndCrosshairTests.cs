@@ -1,0 +1,167 @@
+using System.Numerics;
+using Tarnwick.Game.Combat;
+using Tarnwick.Game.Hostiles;
+using Tarnwick.Game.Mission;
+using Tarnwick.Platform;
+using Xunit;
+
+namespace Tarnwick.Game.Tests.Combat;
+
+[Collection("GameStatics")]
+public class ZoomAndCrosshairTests
+{
+    [Theory]
+    [InlineData(5, true, 0.5f, 1.5f)]    // a scoped rifle
+    [InlineData(2, false, 2f, 2f)]       // no scope models: the setting stays as it was
+    public void A_scoped_weapon_sets_the_look_sensitivity_while_zoomed_and_unzoomed(int index, bool scoped, float zoomed, float unzoomed)
+    {
+        using var rig = new WeaponRig();
+        var w = rig.Draw(index);
+        Assert.Equal(scoped, w.MyScopes.Length > 0);
+        GameManager.SensitivityNew = 2f;
+        rig.FpsPlayer.zoomed = true;
+        rig.Frames(2);
+        Assert.Equal(zoomed, GameManager.SensitivityNew);
+        rig.FpsPlayer.zoomed = false;
+        rig.Frames(2);
+        Assert.Equal(unzoomed, GameManager.SensitivityNew);
+    }
+
+    [Theory]
+    [InlineData(0.5f, true)]   // rounds to 0: dead for the crosshair
+    [InlineData(1.5f, false)]  // rounds to 2: alive
+    public void Hit_points_are_rounded_half_to_even_for_the_crosshairs(float hp, bool hidden)
+    {
+        using var rig = new WeaponRig();
+        rig.Draw(2);
+        int off = rig.Starter.crossHairsOff, on = rig.Starter.crossHairsOn;
+        rig.FpsPlayer.hitPoints = hp;
+        rig.Frames(3);
+        Assert.Equal(hidden, rig.Starter.crossHairsOff > off);
+        Assert.Equal(!hidden, rig.Starter.crossHairsOn > on);
+    }
+
+    [Fact]
+    public void The_sniper_overlay_shows_only_while_zoomed_in_the_sniper_module()
+    {
+        using var rig = new WeaponRig();
+        var w = rig.Draw(5);
+        SceneObject overlay = null!;
+        rig.T.Build(() => { overlay = new SceneObject("Scope overlay"); overlay.SetActive(false); });
+        w.MyScopeImageObj = overlay;
+        rig.FpsPlayer.zoomed = true;
+        rig.Frames(2);
+        Assert.False(overlay.ActiveSelf); // Assault module: no overlay
+        rig.Starter.IsSniperOn = true;
+        rig.Frames(2);
+        Assert.True(overlay.ActiveSelf);
+        Assert.True(w.IsScopeOn);
+        Assert.Equal(1, rig.Starter.sniperScopeThings); // the tutorial step, once
+        rig.FpsPlayer.zoomed = false;
+        rig.Frames(2);
+        Assert.False(overlay.ActiveSelf);
+    }
+
+    [Fact]
+    public void Right_button_zooms_and_a_reload_drops_the_zoom()
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        rig.T.Mouse(MouseButton.Right, true);
+        rig.Frames(1);
+        rig.T.Mouse(MouseButton.Right, false);
+        rig.Frames(1);
+        Assert.True(rig.FpsPlayer.zoomed);
+        ar.bulletsLeft = 10;
+        rig.Press(Key.R);
+        Assert.False(rig.FpsPlayer.zoomed);
+    }
+
+    [Fact]
+    public void Automatic_zoom_comes_up_with_the_first_shot_and_drops_on_release()
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        ar.IsAutoZoomAllowed = true;
+        rig.Fire(true);
+        rig.Frames(3);
+        Assert.True(rig.FpsPlayer.zoomed);
+        rig.Fire(false);
+        rig.Frames(2);
+        Assert.False(rig.FpsPlayer.zoomed);
+    }
+
+    private static bool IsRed(Color c) => c.R > 0.9f && c.G < 0.2f;
+
+    [Fact]
+    public void An_enemy_under_the_crosshair_turns_it_red_and_automatic_fire_shoots_it()
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        var soldier = rig.Soldier(12f);
+        rig.Frames(2);
+        Assert.True(IsRed(rig.MainCrossHair.Color));
+        Assert.Equal(0, soldier.hits); // automatic fire is off
+        rig.CrossHair.IsAutoShootAllowed = true;
+        rig.Step(0.5f);
+        Assert.True(soldier.hits > 0);
+    }
+
+    public static TheoryData<string> NoAutoFire => new() { "companion", "sniper module", "tutorial panel", "grenade" };
+
+    [Theory]
+    [MemberData(nameof(NoAutoFire))]
+    public void Automatic_fire_leaves_soldiers_alone(string why)
+    {
+        using var rig = new WeaponRig();
+        rig.Draw(why == "grenade" ? 12 : 2);
+        var soldier = rig.Soldier(12f, companion: why == "companion");
+        if (why == "sniper module") rig.Starter.IsSniperOn = true;
+        if (why == "tutorial panel") rig.T.Build(() => new SceneObject("Tutorial").AddComponent<disable_auto_shoot>());
+        rig.CrossHair.IsAutoShootAllowed = true;
+        rig.Step(0.5f);
+        Assert.Equal(0, soldier.hits);
+        Assert.Equal(why is "tutorial panel" or "grenade", IsRed(rig.MainCrossHair.Color));
+    }
+
+    [Fact]
+    public void A_humvee_is_shot_automatically_even_with_a_tutorial_panel_up()
+    {
+        using var rig = new WeaponRig();
+        rig.Draw(2);
+        var hull = rig.Box(15f, size: new Vector3(3, 2, 1));
+        rig.Add<VehicleController>(hull);
+        var health = rig.Add<EnemyVehicleHealth>(hull);
+        rig.T.Build(() => new SceneObject("Tutorial").AddComponent<disable_auto_shoot>());
+        rig.Starter.IsSniperOn = true;
+        rig.CrossHair.IsAutoShootAllowed = true;
+        rig.Step(0.5f);
+        Assert.True(health.hits > 0);
+        Assert.True(IsRed(rig.MainCrossHair.Color));
+    }
+
+    [Fact]
+    public void The_ammunition_counter_shows_magazine_and_reserve()
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        rig.HoldFire(0.3f);
+        rig.Frames(1);
+        var text = rig.FpsPlayer.ammoUiObj!.GetComponent<Tarnwick.Game.Hud.Weapons.AmmoText>()!;
+        Assert.Equal(ar.bulletsLeft + " / " + ar.ammo, text.Reading);
+        Assert.Equal(ar.bulletsLeft.ToString(), rig.FpsPlayer.ammoUiObj.GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
+    public void The_flashlight_key_toggles_the_sidearm_light()
+    {
+        using var rig = new WeaponRig();
+        var pistol = rig.Draw(1);
+        Assert.False(pistol.spot!.Enabled);
+        rig.Press(Key.F);
+        Assert.True(pistol.lightOn);
+        Assert.True(pistol.spot.Enabled);
+        rig.Press(Key.F);
+        Assert.False(pistol.spot.Enabled);
+    }
+}
