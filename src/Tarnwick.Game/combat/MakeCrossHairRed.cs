@@ -44,7 +44,7 @@ public sealed class MakeCrossHairRed : Behaviour
     {
         if (CrossHairImage is { Enabled: true } main) main.Enabled = false;
         var cam = Camera.Main;
-        bool sniper = SatrterScript is { IsSniperOn: true };
+        bool sniper = game_starter.IsSniperOn;
         bool coloured = false;
         bool partsWhite = true;
         enemyUnderCrosshair = false;
@@ -102,9 +102,6 @@ public sealed class MakeCrossHairRed : Behaviour
         if (partsWhite) SetParts(Color.White);
         color = coloured ? Red : Color.White;
         if (CrossHairImage is not null) SetColor(CrossHairImage.Object);
-
-        // Desktop testing: holding F fires the drawn weapon as well.
-        if (World.Input.GetKey(Key.F) && World.Input.GetKey(Key.LeftShift)) Drawn()?.Fire();
     }
 
     private WeaponBehavior? Drawn() => FPSPlayerComponent?.WeaponBehaviorComponent;

@@ -100,16 +100,19 @@ public sealed partial class WeaponBehavior
     public void DoZoomedThings()
     {
         var starter = PlayerWeaponsComponent?.StarterScript;
-        if (starter is null || !starter.IsSniperOn || IsScopeOn) return;
+        if (starter is null || !game_starter.IsSniperOn || IsScopeOn) return;
         if (!SaveStore.HasKey("CombinedGameplayTut")) starter.OnSniperScopeThings();
         IsScopeOn = true;
         MyScopeImageObj?.SetActive(true);
     }
 
+    /// <summary>
+    /// Takes the overlay down. It goes whatever the module: leaving the Sniper module while zoomed would
+    /// otherwise leave the scope drawn over the next module.
+    /// </summary>
     public void DoUnzoomedThings()
     {
-        var starter = PlayerWeaponsComponent?.StarterScript;
-        if (starter is null || !starter.IsSniperOn || !IsScopeOn) return;
+        if (!IsScopeOn) return;
         IsScopeOn = false;
         MyScopeImageObj?.SetActive(false);
     }

@@ -294,12 +294,15 @@ public sealed partial class WeaponBehavior : Behaviour
         cam.SetTrigger(trigger);
     }
 
-    /// <summary>Past 0.65 of the weapon animation's current state (the selector and dry click wait for it).</summary>
+    /// <summary>
+    /// Past <paramref name="fraction"/> of the weapon animation's current state (the selector and the dry
+    /// click wait for a shot or a reload to play out). A looping pose (idle, sprint) has no end to wait for.
+    /// </summary>
     private bool WeaponAnimPast(float fraction)
     {
         if (WeaponAnimatorComponent is not { } a || !a.Object.ActiveInHierarchy) return true;
-        var info = a.GetCurrentAnimatorStateInfo();
-        return info.Length <= 0f || info.NormalizedTime > fraction;
+        var info = a.GetCurrentStateInfo();
+        return info.Loop || info.Length <= 0f || info.NormalizedTime > fraction;
     }
 
     protected override void Update()

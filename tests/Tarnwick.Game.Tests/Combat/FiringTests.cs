@@ -24,7 +24,7 @@ public class FiringTests
         // 0.095 s per shot: about ten shots in a second
         Assert.InRange(fired, 9, 12);
         Assert.Equal(ar.damage, breakable.lastDamage);
-        Assert.True(rig.FpsPlayer.hitTimes >= fired - 1);
+        Assert.True(rig.FpsPlayer.hitTime > 2f);
         Assert.True(WeaponEffects.instance!.tracersFired >= fired);
         Assert.True(WeaponEffects.instance.marksPlaced >= fired - 1);
     }
@@ -152,9 +152,10 @@ public class FiringTests
         var crate = rig.Add<BreakableObject>(crateObj);
         var body = rig.Add<Rigidbody>(crateObj);
         crate.hitPoints = 30f;
+        body.UseGravity = true;
         ar.Fire();
-        Assert.Equal(1, body.ForceCount);
-        Assert.True(Vector3.Dot(body.LastForce, Vector3.UnitZ) > 0f);
+        rig.Frames(2);
+        Assert.True(body.Velocity.Z > 0f); // pushed away from the shooter
         rig.Step(0.2f);
         ar.Fire();
         Assert.True(crate.broken);

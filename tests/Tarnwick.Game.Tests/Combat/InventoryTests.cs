@@ -156,6 +156,7 @@ public class InventoryTests
     public void Before_the_first_tutorial_the_panel_neither_counts_down_nor_closes_on_a_second_press()
     {
         using var rig = new WeaponRig();
+        SaveStore.DeleteKey("TutFirstLevel");
         rig.Weapons.SwitchButtonPressed(null);
         Assert.False(rig.Weapons.IsWeponPanelOn);
         rig.Step(6f);
@@ -220,7 +221,7 @@ public class InventoryTests
         Assert.Equal(2, rig.Weapons.currentWeapon);
         Assert.False(rig.Weapons.aSource!.IsPlaying);
         var anim = rig.Weapon(2).WeaponAnimatorComponent!;
-        Assert.Contains("IdleForward", anim.Triggers);
+        Assert.Equal("Idle", anim.CurrentStateName); // "IdleForward" played and ended, no switch animation
     }
 
     [Fact]

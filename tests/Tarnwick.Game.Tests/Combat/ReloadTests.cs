@@ -143,7 +143,7 @@ public class ReloadTests
         for (int i = 0; i < 3; i++)
         {
             rig.Step(0.5f); // the weapon animation is past 65 %
-            rig.Press(Key.B);
+            rig.Press(Key.X);
             seen.Add(ar.semiAuto ? "single" : ar.burstFire ? "burst" : "auto");
         }
         Assert.Equal(expected, string.Join(",", seen));
@@ -156,11 +156,11 @@ public class ReloadTests
         var ar = rig.Draw(2);
         ar.semiAuto = true;
         rig.Step(0.5f);
-        ar.WeaponAnimatorComponent!.SetTrigger("Fire"); // a fresh state: at 0 % of its length
-        rig.Press(Key.B);
+        ar.WeaponAnimatorComponent!.Play("Reload"); // a fresh one-shot state: at 0 % of its length
+        rig.Press(Key.X);
         Assert.True(ar.semiAuto);
-        rig.Step(0.5f);
-        rig.Press(Key.B);
+        rig.Step(ar.reloadTime * 0.7f); // past 65 % of it
+        rig.Press(Key.X);
         Assert.False(ar.semiAuto);
     }
 
@@ -176,7 +176,7 @@ public class ReloadTests
         {
             var host = new SceneObject("Ads") { Tag = "ads_obj" };
             ads = host.AddComponent<AdManager>();
-            ads.rewardedReady = videoReady;
+            ads.RewardedVideoReady = videoReady;
             rig.Weapons.ads_obj = host;
             panel = new SceneObject("GetAmmo");
             panel.SetActive(false);

@@ -30,6 +30,7 @@ internal sealed class WeaponRig : IDisposable
     public PlayerWeapons Weapons = null!;
     public MakeCrossHairRed CrossHair = null!;
     public Image MainCrossHair = null!;
+    public SceneObject AssaultCrossHair = null!;
 
     public WeaponRig(int seed = 7, Action? beforeBuild = null)
     {
@@ -37,11 +38,16 @@ internal sealed class WeaponRig : IDisposable
         GameManager.ResetProgramValues();
         disable_auto_shoot.disableAuto_shoot = true;
         AutoAimHandler.AutoAImAllowed = true;
+        game_starter.IsSniperOn = false;
         T.LoadScene("range", _ =>
         {
             beforeBuild?.Invoke();
             var starterObj = new SceneObject("Starter");
             Starter = starterObj.AddComponent<game_starter>();
+            Starter.IsAssault = true;
+            AssaultCrossHair = new SceneObject("AssaultCrossHair");
+            Starter.AssaultCrossHair = AssaultCrossHair;
+            Starter.AllCrossHairs = [AssaultCrossHair];
 
             Player = new SceneObject("Player") { Tag = "Player", Layer = 8 };
             FpsPlayer = Player.AddComponent<FPSPlayer>();
@@ -101,9 +107,8 @@ internal sealed class WeaponRig : IDisposable
     /// <summary>Sprints forward (the walker's sprint state and movement), or stops.</summary>
     public void Sprint(bool on)
     {
-        Walker.sprintRequested = on;
-        Walker.moving = on;
-        Walker.inputY = on ? 1f : 0f;
+        T.Key(Key.LeftShift, on);
+        T.Key(Key.W, on);
     }
 
     public void Fire(bool down) => T.Mouse(MouseButton.Left, down);
@@ -165,6 +170,7 @@ internal sealed class WeaponRig : IDisposable
     public void Dispose()
     {
         GameManager.ResetProgramValues();
+        game_starter.IsSniperOn = false;
         disable_auto_shoot.disableAuto_shoot = true;
         T.Dispose();
     }

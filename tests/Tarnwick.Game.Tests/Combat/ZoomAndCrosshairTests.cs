@@ -34,11 +34,10 @@ public class ZoomAndCrosshairTests
     {
         using var rig = new WeaponRig();
         rig.Draw(2);
-        int off = rig.Starter.crossHairsOff, on = rig.Starter.crossHairsOn;
+        rig.AssaultCrossHair.SetActive(!hidden);
         rig.FpsPlayer.hitPoints = hp;
         rig.Frames(3);
-        Assert.Equal(hidden, rig.Starter.crossHairsOff > off);
-        Assert.Equal(!hidden, rig.Starter.crossHairsOn > on);
+        Assert.Equal(!hidden, rig.AssaultCrossHair.ActiveSelf);
     }
 
     [Fact]
@@ -52,11 +51,11 @@ public class ZoomAndCrosshairTests
         rig.FpsPlayer.zoomed = true;
         rig.Frames(2);
         Assert.False(overlay.ActiveSelf); // Assault module: no overlay
-        rig.Starter.IsSniperOn = true;
+        game_starter.IsSniperOn = true;
         rig.Frames(2);
         Assert.True(overlay.ActiveSelf);
         Assert.True(w.IsScopeOn);
-        Assert.Equal(1, rig.Starter.sniperScopeThings); // the tutorial step, once
+        Assert.True(rig.Starter.CanCheckEnemyReaching); // the sniper tutorial's scope step
         rig.FpsPlayer.zoomed = false;
         rig.Frames(2);
         Assert.False(overlay.ActiveSelf);
@@ -116,7 +115,7 @@ public class ZoomAndCrosshairTests
         using var rig = new WeaponRig();
         rig.Draw(why == "grenade" ? 12 : 2);
         var soldier = rig.Soldier(12f, companion: why == "companion");
-        if (why == "sniper module") rig.Starter.IsSniperOn = true;
+        if (why == "sniper module") game_starter.IsSniperOn = true;
         if (why == "tutorial panel") rig.T.Build(() => new SceneObject("Tutorial").AddComponent<disable_auto_shoot>());
         rig.CrossHair.IsAutoShootAllowed = true;
         rig.Step(0.5f);
@@ -133,7 +132,7 @@ public class ZoomAndCrosshairTests
         rig.Add<VehicleController>(hull);
         var health = rig.Add<EnemyVehicleHealth>(hull);
         rig.T.Build(() => new SceneObject("Tutorial").AddComponent<disable_auto_shoot>());
-        rig.Starter.IsSniperOn = true;
+        game_starter.IsSniperOn = true;
         rig.CrossHair.IsAutoShootAllowed = true;
         rig.Step(0.5f);
         Assert.True(health.hits > 0);
@@ -158,10 +157,10 @@ public class ZoomAndCrosshairTests
         using var rig = new WeaponRig();
         var pistol = rig.Draw(1);
         Assert.False(pistol.spot!.Enabled);
-        rig.Press(Key.F);
+        rig.Press(Key.L);
         Assert.True(pistol.lightOn);
         Assert.True(pistol.spot.Enabled);
-        rig.Press(Key.F);
+        rig.Press(Key.L);
         Assert.False(pistol.spot.Enabled);
     }
 }

@@ -56,7 +56,7 @@ public sealed class ViewModelMotion : Behaviour
     {
         pos = Vector3.Zero; euler = Vector3.Zero; magDrop = 0f; smooth = 0.08f;
         if (animator is null) return;
-        var info = animator.GetCurrentAnimatorStateInfo();
+        var info = animator.GetCurrentStateInfo();
         float t = Math.Clamp(info.NormalizedTime, 0f, 1f);
         float bell = MathF.Sin(MathF.PI * t);
         switch (info.Name)
@@ -116,12 +116,58 @@ public sealed class ViewModelMotion : Behaviour
     }
 }
 
-/// <summary>The animator states and transitions of every view-model.</summary>
+/// <summary>
+/// The animator of every view-model: one state per trigger the weapon code sets, reached from any state,
+/// with lengths from the weapon's own timings (a reload lasts its reload time, a draw its ready time), and
+/// a return to "Idle" when a one-shot state ends. "Sprinting" and "Pull" hold until another trigger.
+/// </summary>
 public static class WeaponAnimation
 {
+    public static readonly string[] Triggers =
+    [
+        "Fire", "Reload", "Ready", "Switch", "SwitchReverse", "IdleForward", "SprintBack", "Sprinting", "SprintingReverse",
+        "Neutral", "Pull", "MeleeSwingLeft", "MeleeSwingRight", "Melee",
+    ];
+
     public static Animator Attach(SceneObject pivot, WeaponStats s)
     {
         var a = pivot.AddComponent<Animator>();
+        a.Controller = Controller(s);
         return a;
+    }
+
+    public static AnimatorController Controller(WeaponStats s)
+    {
+        var c = new AnimatorController("view-model " + s.Name);
+        foreach (var t in Triggers) c.AddTrigger(t);
+        var idle = c.AddState("Idle", 2f, loop: true);
+        c.DefaultState = idle;
+        float fire = Math.Clamp(s.FireRate * 0.9f, 0.06f, 0.35f);
+        float reload = s.BulletsToReload < s.BulletsPerClip ? s.ReloadTime : s.ReloadTime;
+        var lengths = new (string name, float length, bool loop)[]
+        {
+            ("Fire", s.MeleeSwingDelay > 0f ? 0.25f : fire, false),
+            ("Reload", Math.Max(0.2f, reload), false),
+            ("Ready", Math.Max(0.2f, s.ReadyTime), false),
+            ("Switch", 0.2f, false),
+            ("SwitchReverse", 0.35f, false),
+            ("IdleForward", 0.3f, false),
+            ("SprintBack", 0.2f, false),
+            ("Sprinting", 0.6f, true),
+            ("SprintingReverse", 0.25f, false),
+            ("Neutral", 0.15f, false),
+            ("Pull", Math.Max(0.2f, s.PullTime), true),
+            ("MeleeSwingLeft", Math.Max(0.25f, s.FireRate), false),
+            ("MeleeSwingRight", Math.Max(0.25f, s.FireRate), false),
+            ("Melee", 0.3f, false),
+        };
+        foreach (var (name, length, loop) in lengths)
+        {
+            var state = c.AddState(name, length, loop);
+            var enter = c.AddAnyStateTransition(state).OnTrigger(name).Blend(0.04f);
+            enter.CanTransitionToSelf = true;
+            if (!loop) state.AddTransition(idle).AfterExitTime(1f).Blend(0.08f);
+        }
+        return c;
     }
 }
