@@ -20,6 +20,7 @@ internal sealed class WeaponRig : IDisposable
     public World W => T.World;
     public SceneObject Player = null!;
     public SceneObject CameraObj = null!;
+    public SceneObject CameraRig = null!;
     public FPSPlayer FpsPlayer = null!;
     public FPSRigidBodyWalker Walker = null!;
     public InputControl Input = null!;
@@ -55,13 +56,15 @@ internal sealed class WeaponRig : IDisposable
             Input = Player.AddComponent<InputControl>();
             Sights = Player.AddComponent<Ironsights>();
 
-            CameraObj = new SceneObject("Main Camera", Player) { Tag = "MainCamera" };
-            CameraObj.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
+            CameraRig = new SceneObject("Camera Rig");
+            CameraRig.Transform.Position = new Vector3(0, 1.6f, 0);
+            Look = CameraRig.AddComponent<SmoothMouseLook>();
+            Look.InputComponent = Input;
+            CameraObj = new SceneObject("Main Camera", CameraRig) { Tag = "MainCamera" };
             CameraObj.AddComponent<Camera>();
             CameraObj.AddComponent<Animator>();
             CamControl = CameraObj.AddComponent<CameraControl>();
             CamControl.playerObj = Player;
-            Look = CameraObj.AddComponent<SmoothMouseLook>();
 
             var hud = new SceneObject("Hud");
             hud.AddComponent<Canvas>();
@@ -75,8 +78,7 @@ internal sealed class WeaponRig : IDisposable
             CrossHair.CrossHairImage = MainCrossHair;
             CrossHair.SatrterScript = Starter;
 
-            var root = new SceneObject("Weapons");
-            root.Transform.Position = new Vector3(0, 1.6f, 0);
+            var root = new SceneObject("Weapons", CameraRig);
             Weapons = WeaponSet.Build(root, WeaponTable.BuiltIn(), withModels: true);
             Weapons.StarterScript = Starter;
             CamControl.weaponObj = root;

@@ -164,3 +164,72 @@ public class ZoomAndCrosshairTests
         Assert.False(pistol.spot.Enabled);
     }
 }
+
+[Collection("GameStatics")]
+public class LockOnTests
+{
+    private static (WeaponRig rig, NPCRegistry registry) Range()
+    {
+        var rig = new WeaponRig();
+        NPCRegistry registry = null!;
+        rig.T.Build(() => registry = new SceneObject("Registry").AddComponent<NPCRegistry>());
+        rig.Look.EnemiesListInGame = registry;
+        rig.Look.CrossHairScript = rig.CrossHair;
+        return (rig, registry);
+    }
+
+    private static AI Enemy(WeaponRig rig, NPCRegistry registry, Vector3 at)
+    {
+        AI ai = null!;
+        rig.T.Build(() =>
+        {
+            var o = new SceneObject("Enemy");
+            o.Transform.Position = at;
+            ai = o.AddComponent<AI>();
+        });
+        registry.Register(ai);
+        return ai;
+    }
+
+    private static float AngleTo(WeaponRig rig, Vector3 point)
+    {
+        var t = rig.Look.Transform;
+        return MathX.Angle(t.Forward, Vector3.Normalize(point - t.Position));
+    }
+
+    [Theory]
+    [InlineData(1, 1.8f)]
+    [InlineData(3, 1.5f)]
+    public void The_lock_on_turns_to_the_first_registered_enemy(int enemies, float raise)
+    {
+        var (rig, registry) = Range();
+        using var _ = rig;
+        var first = new Vector3(20f, 0f, 10f);
+        Enemy(rig, registry, first);
+        for (int i = 1; i < enemies; i++) Enemy(rig, registry, new Vector3(-20f, 0f, 5f * i));
+        rig.Look.StartRoutine(rig.Look.LockEnemy());
+        rig.Step(0.6f);
+        Assert.True(AngleTo(rig, first + new Vector3(0, raise, 0)) < 1f);
+        rig.Step(1f); // and the view stays there
+        Assert.True(AngleTo(rig, first + new Vector3(0, raise, 0)) < 1f);
+        Assert.Equal(0f, rig.Look.rotationX);
+    }
+
+    [Theory]
+    [InlineData("enemy under the crosshair")]
+    [InlineData("lock-on switched off")]
+    [InlineData("no enemy registered")]
+    public void The_lock_on_does_nothing(string why)
+    {
+        var (rig, registry) = Range();
+        using var _ = rig;
+        if (why != "no enemy registered") Enemy(rig, registry, new Vector3(20f, 0f, 10f));
+        if (why == "enemy under the crosshair") rig.Soldier(12f);
+        if (why == "lock-on switched off") AutoAimHandler.AutoAImAllowed = false;
+        rig.Frames(2);
+        var before = rig.Look.Transform.Rotation;
+        rig.Look.StartRoutine(rig.Look.LockEnemy());
+        rig.Step(0.6f);
+        Assert.True(MathX.Angle(before, rig.Look.Transform.Rotation) < 0.5f);
+    }
+}

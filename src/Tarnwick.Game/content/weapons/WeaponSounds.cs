@@ -37,7 +37,7 @@ public static class WeaponSounds
         }
     }
 
-    private static AudioClip Clip(string name, float[] samples) => new(name, samples, SampleRate);
+    private static AudioClip Clip(string name, float[] samples) => new(name, samples, 1, SampleRate);
 
     private static int StableHash(string s)
     {
