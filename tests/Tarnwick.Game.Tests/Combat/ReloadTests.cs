@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Tarnwick.Game.Tests.Combat;
 
-[Collection("GameStatics")]
+[Collection(GameStaticsCollection.Name)]
 public class ReloadTests
 {
     [Theory]

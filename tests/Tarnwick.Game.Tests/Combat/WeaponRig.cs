@@ -17,7 +17,7 @@ namespace Tarnwick.Game.Tests.Combat;
 internal sealed class WeaponRig : IDisposable
 {
     public readonly TestWorld T;
-    public World W => T.World;
+    public Tarnwick.Platform.World W => T.World;
     public SceneObject Player = null!;
     public SceneObject CameraObj = null!;
     public SceneObject CameraRig = null!;
@@ -33,16 +33,21 @@ internal sealed class WeaponRig : IDisposable
     public Image MainCrossHair = null!;
     public SceneObject AssaultCrossHair = null!;
 
+    public PlayerRigParts Rig = null!;
+
     public WeaponRig(int seed = 7, Action? beforeBuild = null)
     {
         T = TestWorld.Create(seed);
-        GameManager.ResetProgramValues();
+        GameStatics.Reset();
         disable_auto_shoot.disableAuto_shoot = true;
         AutoAimHandler.AutoAImAllowed = true;
-        game_starter.IsSniperOn = false;
         T.LoadScene("range", _ =>
         {
             beforeBuild?.Invoke();
+            var floor = new SceneObject("Floor");
+            floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+
             var starterObj = new SceneObject("Starter");
             Starter = starterObj.AddComponent<game_starter>();
             Starter.IsAssault = true;
@@ -50,21 +55,19 @@ internal sealed class WeaponRig : IDisposable
             Starter.AssaultCrossHair = AssaultCrossHair;
             Starter.AllCrossHairs = [AssaultCrossHair];
 
-            Player = new SceneObject("Player") { Tag = "Player", Layer = 8 };
-            FpsPlayer = Player.AddComponent<FPSPlayer>();
-            Walker = Player.AddComponent<FPSRigidBodyWalker>();
-            Input = Player.AddComponent<InputControl>();
-            Sights = Player.AddComponent<Ironsights>();
-
-            CameraRig = new SceneObject("Camera Rig");
-            CameraRig.Transform.Position = new Vector3(0, 1.6f, 0);
-            Look = CameraRig.AddComponent<SmoothMouseLook>();
-            Look.InputComponent = Input;
-            CameraObj = new SceneObject("Main Camera", CameraRig) { Tag = "MainCamera" };
-            CameraObj.AddComponent<Camera>();
+            Rig = PlayerRig.Build(Tarnwick.Platform.World.Current);
+            Player = Rig.FpsPlayer;
+            FpsPlayer = Rig.Player;
+            Walker = Rig.Walker;
+            Input = Rig.Input;
+            Sights = Rig.Ironsights;
+            CamControl = Rig.CameraControl;
+            Look = Rig.Look;
+            CameraRig = Rig.CameraRig;
+            CameraObj = Rig.MainCamera;
             CameraObj.AddComponent<Animator>();
-            CamControl = CameraObj.AddComponent<CameraControl>();
-            CamControl.playerObj = Player;
+            FpsPlayer.StarterScript = Starter;
+            Look.StarterScript = Starter;
 
             var hud = new SceneObject("Hud");
             hud.AddComponent<Canvas>();
@@ -78,12 +81,11 @@ internal sealed class WeaponRig : IDisposable
             CrossHair.CrossHairImage = MainCrossHair;
             CrossHair.SatrterScript = Starter;
 
-            var root = new SceneObject("Weapons", CameraRig);
-            Weapons = WeaponSet.Build(root, WeaponTable.BuiltIn(), withModels: true);
+            Weapons = WeaponSet.Build(Rig.Weapons, WeaponTable.BuiltIn(), withModels: true);
             Weapons.StarterScript = Starter;
-            CamControl.weaponObj = root;
+            Starter.PLayerWeaponScript = Weapons;
         });
-        // Past the first two seconds of the scene: switches animate and reloads are allowed.
+        // Past the first two seconds of the scene: switches animate and reloads are allowed; the body has landed.
         Step(2.2f);
     }
 
@@ -171,8 +173,7 @@ internal sealed class WeaponRig : IDisposable
 
     public void Dispose()
     {
-        GameManager.ResetProgramValues();
-        game_starter.IsSniperOn = false;
+        GameStatics.Reset();
         disable_auto_shoot.disableAuto_shoot = true;
         T.Dispose();
     }

@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Tarnwick.Game.Tests.Combat;
 
-[Collection("GameStatics")]
+[Collection(GameStaticsCollection.Name)]
 public class ZoomAndCrosshairTests
 {
     [Theory]
@@ -165,7 +165,7 @@ public class ZoomAndCrosshairTests
     }
 }
 
-[Collection("GameStatics")]
+[Collection(GameStaticsCollection.Name)]
 public class LockOnTests
 {
     private static (WeaponRig rig, NPCRegistry registry) Range()
