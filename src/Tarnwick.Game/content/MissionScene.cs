@@ -96,6 +96,7 @@ public static class MissionScene
 
         rig.Look.StarterScript = starter;
         rig.Player.StarterScript = starter;
+        rig.Walker.StarterScript = starter;
 
         // The start panel's tap begins play; the title names the level.
         hud.StartButton.OnClick.AddListener(() => starterObj.SendMessage("start_the_game"));

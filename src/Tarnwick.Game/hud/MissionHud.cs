@@ -41,8 +41,8 @@ public static class MissionHud
 {
     public static readonly Color Panel = new(0.07f, 0.09f, 0.07f, 0.55f);
     public static readonly Color Accent = new(0.88f, 0.74f, 0.3f, 1f);
-    public static readonly Color Control = new(0.92f, 0.94f, 0.9f, 0.32f);
-    public static readonly Color ControlEdge = new(0.95f, 0.96f, 0.92f, 0.7f);
+    public static readonly Color Control = new(0.12f, 0.14f, 0.12f, 0.32f);
+    public static readonly Color ControlEdge = new(0.95f, 0.96f, 0.92f, 0.5f);
     public static readonly Color FireRed = new(0.78f, 0.2f, 0.14f, 0.62f);
     public static readonly Color CrossHair = new(1f, 1f, 1f, 0.92f);
 
@@ -65,7 +65,7 @@ public static class MissionHud
         var joy = Element("JoyStick", play, new Vector2(0, 0), new Vector2(180, 175), new Vector2(230, 230), Control, HudSprites.Disc);
         var ring = Element("Ring", joy, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 230), ControlEdge, HudSprites.Ring);
         ring.GetComponent<Image>()!.RaycastTarget = false;
-        var knob = Element("Knob", joy, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96), new Color(1, 1, 1, 0.7f), HudSprites.Disc);
+        var knob = Element("Knob", joy, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96), new Color(0.95f, 0.96f, 0.92f, 0.55f), HudSprites.Disc);
         knob.GetComponent<Image>()!.RaycastTarget = false;
         var stick = joy.AddComponent<TouchJoystick>();
         stick.Controls = touch;

@@ -76,6 +76,12 @@ public partial class FPSRigidBodyWalker : Behaviour
     public InputControl? InputComponent;
     public FPSPlayer? FPSPlayerComponent;
 
+    /// <summary>The mission start controller: at the sniper's nest and the machine-gun post the body holds its place.</summary>
+    public game_starter? StarterScript;
+
+    /// <summary>The player stands at a fixed post (Sniper or Gunner module): no walking, jumping or crouching.</summary>
+    public bool AtFixedPost => game_starter.IsSniperOn || StarterScript is { IsGunner: true };
+
     /// <summary>The speed setting (0…1, "PlayerSen") as last read.</summary>
     public float speedSetting = 0.5f;
 
@@ -134,6 +140,13 @@ public partial class FPSRigidBodyWalker : Behaviour
         bool crouchPress = input?.crouchPress ?? false;
         bool jumpPress = input?.jumpPress ?? false;
         bool sprintHold = input?.sprintHold ?? false;
+        if (AtFixedPost)
+        {
+            inputX = inputY = 0f;
+            jumpPress = sprintHold = false;
+            if (crouched) SetCrouched(false);
+            crouchPress = false;
+        }
 
         if (crouchPress) SetCrouched(!crouched);
         if (jumpPress && crouched) { SetCrouched(false); jumpPress = false; }

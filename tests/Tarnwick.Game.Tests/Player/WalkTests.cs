@@ -118,4 +118,18 @@ public sealed class WalkTests : GameStaticsTest
             Assert.InRange(crouchSpeed, rig.Walker.WalkSpeed * 0.3f, rig.Walker.WalkSpeed * 0.6f);
         }
     }
+
+    [Fact]
+    public void At_the_sniper_nest_the_body_holds_its_place()
+    {
+        var (tw, rig) = Spawn(-25f, -45f, 0f);
+        using (tw)
+        {
+            Tarnwick.Game.Mission.game_starter.IsSniperOn = true;
+            var a = rig.FpsPlayer.Transform.Position;
+            tw.Key(Key.W, true).Key(Key.Space, true).StepSeconds(1f);
+            Assert.True(Vector3.Distance(a, rig.FpsPlayer.Transform.Position) < 0.05f);
+            Assert.True(rig.Walker.grounded);
+        }
+    }
 }

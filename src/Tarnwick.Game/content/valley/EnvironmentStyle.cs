@@ -133,7 +133,7 @@ public sealed class EnvironmentStyle
         Foliage = C(40, 70, 58), FoliageAlt = C(52, 84, 66), Bark = C(74, 60, 50),
         SkyTop = C(40, 48, 96), SkyHorizon = C(236, 150, 108), SkyGround = C(120, 112, 130), Ambient = C(104, 110, 142),
         SunColor = C(255, 170, 120), SunIntensity = 0.72f, SunElevation = 9f, SunBearing = 245f,
-        FogColor = C(150, 128, 146), FogStart = 70f, FogEnd = 520f,
+        FogColor = C(150, 128, 146), FogStart = 90f, FogEnd = 640f,
     };
 
     public static readonly EnvironmentStyle[] All = { DesertNoon, GreenForest, SnowDusk };

@@ -245,8 +245,11 @@ public static class ValleyBuilder
         var nests = new LowPoly(900 + index);
         foreach (var g in ValleyLayouts.Gunner)
         {
+            // The player's own machine gun is the view model; the post is its sandbag ring and ammunition boxes.
             PropMeshes.SandbagArc(nests, g.Player.Position - Vector3.UnitY * 0.05f, g.Player.Yaw, 1.8f, 150f, 3, style.Sandbag);
-            PropMeshes.MountedGun(nests, g.Player.Position + Forward(g.Player.Yaw) * 0.9f - Vector3.UnitY * 0.05f, g.Player.Yaw);
+            var side = new Vector3(MathF.Cos(g.Player.Yaw * MathX.Deg2Rad), 0f, -MathF.Sin(g.Player.Yaw * MathX.Deg2Rad));
+            nests.Box(g.Player.Position + side * 1.3f - Forward(g.Player.Yaw) * 0.6f + new Vector3(0, 0.15f, 0), new Vector3(0.5f, 0.3f, 0.28f), MathX.Euler(0f, g.Player.Yaw + 10f, 0f), new Color(0.28f, 0.32f, 0.2f));
+            nests.Box(g.Player.Position + side * 1.35f - Forward(g.Player.Yaw) * 0.6f + new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.3f, 0.28f), MathX.Euler(0f, g.Player.Yaw - 8f, 0f), new Color(0.3f, 0.34f, 0.22f));
         }
         foreach (var s in ValleyLayouts.Sniper)
             PropMeshes.SandbagArc(nests, s.Player.Position - Vector3.UnitY * 0.05f, s.Player.Yaw, 1.4f, 110f, 2, style.Sandbag);
