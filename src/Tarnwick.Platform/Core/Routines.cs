@@ -14,7 +14,7 @@ public interface IAwaitable
 /// waits in unscaled time; <see cref="Until"/>/<see cref="While"/> poll a condition each frame;
 /// <see cref="FixedStep"/> resumes after the next physics step; yielding an <see cref="IEnumerator"/> runs it
 /// to its end first; yielding an <see cref="IAwaitable"/> or a <see cref="RoutineHandle"/> waits for it.
-/// Timed waits come from a pool and are read at once: yield them straight away, do not keep them.
+/// Timed and condition waits come from a pool and are read at once: yield them straight away, do not keep them.
 /// </summary>
 public abstract class Wait
 {
@@ -25,8 +25,8 @@ public abstract class Wait
 
     public static Wait Seconds(float seconds) => TimedWait.Rent(seconds, false);
     public static Wait Realtime(float seconds) => TimedWait.Rent(seconds, true);
-    public static Wait Until(Func<bool> condition) => new ConditionWait(condition, true);
-    public static Wait While(Func<bool> condition) => new ConditionWait(condition, false);
+    public static Wait Until(Func<bool> condition) => ConditionWait.Rent(condition, true);
+    public static Wait While(Func<bool> condition) => ConditionWait.Rent(condition, false);
 
     internal sealed class FrameWait : Wait { }
     internal sealed class FixedWait : Wait { }
@@ -50,9 +50,20 @@ public abstract class Wait
 
     internal sealed class ConditionWait : Wait
     {
-        public readonly Func<bool> Condition;
-        public readonly bool ResumeWhen;
-        public ConditionWait(Func<bool> c, bool resumeWhen) { Condition = c; ResumeWhen = resumeWhen; }
+        [ThreadStatic] private static Stack<ConditionWait>? t_pool;
+        public Func<bool>? Condition;
+        public bool ResumeWhen;
+
+        public static ConditionWait Rent(Func<bool> condition, bool resumeWhen)
+        {
+            ArgumentNullException.ThrowIfNull(condition);
+            var pool = t_pool ??= new Stack<ConditionWait>();
+            var w = pool.Count > 0 ? pool.Pop() : new ConditionWait();
+            w.Condition = condition; w.ResumeWhen = resumeWhen;
+            return w;
+        }
+
+        public void Return() { Condition = null; (t_pool ??= new Stack<ConditionWait>()).Push(this); }
     }
 }
 
@@ -236,9 +247,13 @@ internal sealed class RoutineScheduler
                     t.Return();
                     // A wait of zero or less still yields one frame.
                     return;
+                case Wait.ConditionWait { Condition: null }:
+                    Log.Warn(r.Owner.Name + ": a condition wait was kept and yielded again; waits are used once");
+                    r.Kind = Routine.WaitKind.Frame; return;
                 case Wait.ConditionWait c:
                     r.Kind = Routine.WaitKind.Condition; r.Condition = c.Condition; r.ResumeWhen = c.ResumeWhen;
                     r.ResumeFrame = 0; // a condition is checked the same frame it is next polled
+                    c.Return();
                     return;
                 case Wait.FixedWait:
                     r.Kind = Routine.WaitKind.Fixed; return;
