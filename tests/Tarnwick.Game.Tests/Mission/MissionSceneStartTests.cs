@@ -74,6 +74,10 @@ public sealed class MissionSceneStartTests : GameStaticsTest
         Assert.True(parts.Hud.GamePlayCanvas.ActiveSelf);
         Assert.False(parts.Hud.start_panel.ActiveSelf);
         Assert.True(game_starter._heli_work_started);
+        // Without input the player stays where the mission put him (physics settles him on the ground).
         tw.Step(60);
+        var now = parts.Rig.Root.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(root.X, root.Z), new Vector2(now.X, now.Z)) < 0.5f, $"moved from {root} to {now}");
+        Assert.True(MathF.Abs(now.Y - root.Y) < 1.5f, $"fell from {root} to {now}");
     }
 }
