@@ -273,6 +273,20 @@ public class MissionStartTests : GameStaticsTest
         Assert.Equal(seeded + 1, SaveStore.GetInt(key));
     }
 
+    public static TheoryData<string, int> EquippedSlots => new() { { "Assault", 0 }, { "Sniper", 4 }, { "Gunner", 7 } };
+
+    [Theory]
+    [MemberData(nameof(EquippedSlots))]
+    public void Each_placement_equips_the_slot_its_module_starts_with(string module, int slot)
+    {
+        var m = Start(0f, 0f, 1f);
+        var weapons = _tw.Build(() => m.Player.AddComponent<Tarnwick.Game.Combat.PlayerWeapons>());
+        m.Starter.PLayerWeaponScript = weapons;
+        weapons.currentWeaponEquiped = -1;
+        if (module == "Assault") m.Starter.SpawnPlayerForAssault(true); else Place(m, module);
+        Assert.Equal(slot, weapons.currentWeaponEquiped);
+    }
+
     private static void Place(MissionScene m, string module)
     {
         if (module == "Sniper") m.Starter.SpawnPlayerForSniper(true); else m.Starter.SpawnPlayerForGunner(true);
