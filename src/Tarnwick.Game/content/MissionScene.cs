@@ -94,6 +94,7 @@ public static class MissionScene
         starter.ThingsToOffOnSniperAndGunner = new[] { hud.AssaultLookArea, hud.JoyStick, hud.JumpButton, hud.CrouchButton };
         wave.StarterScript = starter;
 
+        Weapons.MissionWeapons.Install(rig, hud, starter, gui.Object);
         rig.Look.StarterScript = starter;
         rig.Player.StarterScript = starter;
         rig.Walker.StarterScript = starter;

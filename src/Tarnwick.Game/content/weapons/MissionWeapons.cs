@@ -1,0 +1,31 @@
+using Tarnwick.Game.Combat;
+using Tarnwick.Game.Hud;
+using Tarnwick.Game.Hud.Weapons;
+using Tarnwick.Game.Mission;
+using Tarnwick.Game.Player;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Game.Content.Weapons;
+
+/// <summary>Arms the mission scene: the weapon set on the rig's weapon root, its interface and its links to the starter.</summary>
+public static class MissionWeapons
+{
+    public static (PlayerWeapons Weapons, WeaponHudParts Hud) Install(PlayerRigParts rig, MissionHudParts hud, game_starter starter, SceneObject? inGameGui)
+    {
+        var weapons = WeaponSet.Build(rig.Weapons);
+        weapons.StarterScript = starter;
+        starter.PLayerWeaponScript = weapons;
+        var available = new WeaponBehavior[weapons.weaponOrder.Length];
+        for (int i = 0; i < available.Length; i++) available[i] = weapons.weaponOrder[i].GetComponent<WeaponBehavior>()!;
+        starter.WeaponsAvailable = available;
+
+        var parts = WeaponHud.Build(hud.HudCanvas, hud.GamePlayCanvas, hud.AllCrossHairs, hud.WeaponSwitch, weapons, rig.Player, inGameGui);
+        starter.LoadOutPanel ??= parts.LoadOutPanel;
+        if (rig.Player.Object.GetComponent<MakeCrossHairRed>() is { } red)
+        {
+            red.SatrterScript = starter;
+            rig.Look.CrossHairScript = red;
+        }
+        return (weapons, parts);
+    }
+}

@@ -1,0 +1,389 @@
+using System.Numerics;
+using Tarnwick.Game.Combat;
+using Tarnwick.Game.Player;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Game.Hud.Weapons;
+
+/// <summary>The weapon pieces of the mission interface, as <see cref="WeaponHud.Build"/> made them.</summary>
+public sealed class WeaponHudParts
+{
+    public required SceneObject AmmoCounter { get; init; }
+    public required AmmoText Ammo { get; init; }
+    public required Text WeaponName { get; init; }
+    public required SceneObject ScopeOverlay { get; init; }
+    public required SceneObject SwitchPanel { get; init; }
+    public required SceneObject SwitchPanelContent { get; init; }
+    public required Button[] SlotButtons { get; init; }
+    public required Text SwitchTimer { get; init; }
+    public required SceneObject LoadOutPanel { get; init; }
+    public required LodoutHandler LoadOut { get; init; }
+    public required SceneObject FlameToggle { get; init; }
+    public required CrossHairFeedback Feedback { get; init; }
+}
+
+/// <summary>
+/// Builds the interface the weapons drive: the ammunition counter, the crosshair colouring and its shot
+/// pulse, the sniper scope overlay, the weapon-switch panel with its countdown and one button per owned
+/// shop weapon, the team-deathmatch loadout panel, and the flame-thrower toggle.
+/// </summary>
+public static class WeaponHud
+{
+    public static readonly Color PanelColor = new(0.07f, 0.09f, 0.07f, 0.72f);
+    public static readonly Color Accent = new(0.88f, 0.74f, 0.3f, 1f);
+    public static readonly Color Selected = new(0.88f, 0.74f, 0.3f, 0.9f);
+    public static readonly Color Idle = new(0.2f, 0.24f, 0.2f, 0.85f);
+
+    /// <param name="hudCanvas">The canvas of the crosshairs (tag "HudCanvas").</param>
+    /// <param name="playCanvas">The canvas of the touch controls.</param>
+    /// <param name="crossHairs">The module crosshairs (their images are the coloured parts).</param>
+    /// <param name="switchButton">The on-screen weapon-switch button (opens the panel).</param>
+    public static WeaponHudParts Build(SceneObject hudCanvas, SceneObject playCanvas, SceneObject[] crossHairs, Button? switchButton,
+        PlayerWeapons weapons, FPSPlayer player, SceneObject? inGameGui = null)
+    {
+        // ---- ammunition counter (with a shadow copy, as the player component expects) ----
+        var counter = Box("AmmoCounter", hudCanvas, new Vector2(1, 0), new Vector2(-150, 330), new Vector2(230, 92), PanelColor);
+        counter.GetComponent<Image>()!.CornerRadius = 10f;
+        var name = Label("WeaponName", counter, "", 18f, Accent, new Vector2(0, 28), new Vector2(220, 26));
+        var shadow = AmmoLabel("AmmoShadow", counter, new Vector2(2, -14), new Color(0, 0, 0, 0.55f));
+        var main = AmmoLabel("Ammo", counter, new Vector2(0, -12), Color.White);
+        player.ammoUiObj = main.Object;
+        player.ammoUiObjShadow = shadow.Object;
+        player.hudCanvasObj = hudCanvas;
+        counter.AddComponent<WeaponNameLabel>().Setup(weapons, name);
+
+        // ---- crosshair colouring: one parent carries the main image whose tree is coloured ----
+        var crossRoot = new SceneObject("CrossHairRoot", hudCanvas);
+        crossRoot.AddComponent<UIRect>().Stretch();
+        var mainImage = crossRoot.AddComponent<Image>();
+        mainImage.Color = Color.White;
+        mainImage.RaycastTarget = false;
+        var parts = new List<Image>();
+        var scratch = new List<Image>();
+        foreach (var c in crossHairs)
+        {
+            if (c is null) continue;
+            c.Transform.SetParent(crossRoot.Transform, false);
+            scratch.Clear();
+            c.GetComponentsInChildren(scratch, true);
+            parts.AddRange(scratch);
+        }
+        var red = player.Object.GetComponent<MakeCrossHairRed>() ?? player.Object.AddComponent<MakeCrossHairRed>();
+        red.CrossHairImage = mainImage;
+        red.CrossHairs = parts.ToArray();
+        red.FPSPlayerComponent = player;
+        var feedback = crossRoot.AddComponent<CrossHairFeedback>();
+        weapons.CrossFeedBack = feedback;
+
+        // ---- sniper scope overlay ----
+        var overlay = new SceneObject("SniperScopeOverlay", hudCanvas);
+        overlay.AddComponent<UIRect>().Stretch();
+        var lens = Box("Lens", overlay, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 720), Color.White, ScopeSprites.Lens);
+        lens.GetComponent<Image>()!.RaycastTarget = false;
+        var left = Box("Left", overlay, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(1, 1), Color.Black);
+        left.GetComponent<UIRect>()!.AnchorMin = new Vector2(0, 0);
+        left.GetComponent<UIRect>()!.AnchorMax = new Vector2(0.5f, 1);
+        left.GetComponent<UIRect>()!.Pivot = new Vector2(1, 0.5f);
+        left.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-359, 0);
+        left.GetComponent<UIRect>()!.SizeDelta = new Vector2(0, 0);
+        var right = Box("Right", overlay, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(1, 1), Color.Black);
+        right.GetComponent<UIRect>()!.AnchorMin = new Vector2(0.5f, 0);
+        right.GetComponent<UIRect>()!.AnchorMax = new Vector2(1, 1);
+        right.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
+        right.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(359, 0);
+        right.GetComponent<UIRect>()!.SizeDelta = new Vector2(0, 0);
+        foreach (var img in new[] { left.GetComponent<Image>()!, right.GetComponent<Image>()! }) img.RaycastTarget = false;
+        overlay.SetActive(false);
+        foreach (var w in weapons.weaponBehaviorsOrOrder())
+            if (w.MyScopes.Length > 0) w.MyScopeImageObj = overlay;
+
+        // ---- weapon-switch panel ----
+        var panel = Box("WeaponPanel", playCanvas, new Vector2(1, 1), new Vector2(-330, -300), new Vector2(600, 300), PanelColor);
+        panel.GetComponent<Image>()!.CornerRadius = 12f;
+        var panelAnim = panel.AddComponent<Animator>();
+        panelAnim.Controller = PanelController();
+        panel.AddComponent<SlidePanel>().Setup(panelAnim, new Vector2(-330, -300), new Vector2(420, -300));
+        var content = new SceneObject("Content", panel);
+        content.AddComponent<UIRect>().Stretch();
+        var timer = Label("Timer", panel, "", 26f, Accent, new Vector2(250, 115), new Vector2(60, 40));
+        Label("Title", panel, "CHOOSE WEAPON", 22f, Color.White, new Vector2(-40, 115), new Vector2(400, 40));
+        var slotButtons = new Button[9];
+        for (int n = 1; n <= 9; n++)
+        {
+            int col = (n - 1) % 3, row = (n - 1) / 3;
+            var b = Box("Slot " + n, content, new Vector2(0.5f, 0.5f), new Vector2(-190 + col * 190, 50 - row * 72), new Vector2(176, 62), Idle);
+            b.GetComponent<Image>()!.CornerRadius = 8f;
+            var idx = n < weapons.WeaponOrderNumber.Length ? weapons.WeaponOrderNumber[n] : 0;
+            var wb = idx < weapons.weaponOrder.Length ? weapons.weaponOrder[idx].GetComponent<WeaponBehavior>() : null;
+            Label("Label", b, (wb?.displayName ?? "SLOT " + n).ToUpperInvariant(), 17f, Color.White);
+            var button = b.AddComponent<Button>();
+            int slot = n;
+            button.OnClick.AddListener(() => weapons.WeaponButtonPressed(slot));
+            slotButtons[n - 1] = button;
+        }
+        content.AddComponent<SlotButtonsView>().Setup(weapons, slotButtons);
+        content.SetActive(false);
+        weapons.TextForTimer = timer;
+        weapons.WeaponPanel = panelAnim;
+        switchButton?.OnClick.AddListener(() => weapons.SwitchButtonPressed(content));
+
+        // ---- team-deathmatch loadout panel ----
+        var loadPanel = Box("LoadOutPanel", playCanvas, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(760, 330), PanelColor);
+        loadPanel.GetComponent<Image>()!.CornerRadius = 14f;
+        Label("Title", loadPanel, "LOADOUT", 30f, Accent, new Vector2(0, 130), new Vector2(700, 44));
+        var panels = new SceneObject[3];
+        var buttons = new SceneObject[3];
+        for (int k = 0; k < 3; k++)
+        {
+            int slot = k + 1;
+            var b = Box("LoadOut " + (k + 1), loadPanel, new Vector2(0.5f, 0.5f), new Vector2(-240 + k * 240, 50), new Vector2(220, 64), Idle);
+            var idx = slot < weapons.WeaponOrderNumber.Length ? weapons.WeaponOrderNumber[slot] : 0;
+            var wb = idx < weapons.weaponOrder.Length ? weapons.weaponOrder[idx].GetComponent<WeaponBehavior>() : null;
+            Label("Label", b, (wb?.displayName ?? "LOADOUT " + slot).ToUpperInvariant(), 18f, Color.White);
+            buttons[k] = b;
+            var details = new SceneObject("Details " + (k + 1), loadPanel);
+            details.AddComponent<UIRect>().Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(700, 150), new Vector2(0.5f, 0.5f));
+            Label("Stats", details, wb is null ? "" : Describe(wb), 20f, Color.White);
+            details.SetActive(false);
+            panels[k] = details;
+        }
+        loadPanel.SetActive(false);
+        var loadout = loadPanel.AddComponent<LodoutHandler>();
+        loadout.PanelsOfLoadOut = panels;
+        loadout.LoadOutButtons = buttons;
+        loadout.PlayerWeaponScript = weapons;
+        loadout.SelectedImage = LoadoutSprites.Selected;
+        loadout.DeSelectedImage = LoadoutSprites.Idle;
+        if (inGameGui?.GetComponent<Behaviour>() is { } gui) loadout.InGameGuiScript = gui;
+        for (int k = 0; k < 3; k++)
+        {
+            int choice = k;
+            buttons[k].AddComponent<Button>().OnClick.AddListener(() => loadout.OnLoadOutsPanels(choice));
+        }
+
+        // ---- flame-thrower toggle ----
+        var toggle = Box("FlameToggle", playCanvas, new Vector2(1, 0), new Vector2(-92, 480), new Vector2(104, 104), new Color(0.85f, 0.38f, 0.1f, 0.6f), HudRound);
+        Label("Label", toggle, "FLAME", 18f, Color.White);
+        toggle.SetActive(false);
+        var flamer = weapons.weaponOrder.Length > FlameThrougher.FlameThrowerIndex
+            ? weapons.weaponOrder[FlameThrougher.FlameThrowerIndex].GetComponent<FlameThrougher>() : null;
+        if (flamer is not null)
+        {
+            flamer.SwitchBtn = toggle;
+            flamer.Player = player.Object;
+            toggle.AddComponent<Button>().OnClick.AddListener(flamer.switchGun);
+        }
+
+        return new WeaponHudParts
+        {
+            AmmoCounter = counter, Ammo = main, WeaponName = name, ScopeOverlay = overlay, SwitchPanel = panel, SwitchPanelContent = content,
+            SlotButtons = slotButtons, SwitchTimer = timer, LoadOutPanel = loadPanel, LoadOut = loadout, FlameToggle = toggle, Feedback = feedback,
+        };
+    }
+
+    private static IEnumerable<WeaponBehavior> weaponBehaviorsOrOrder(this PlayerWeapons weapons)
+    {
+        foreach (var o in weapons.weaponOrder)
+            if (o?.GetComponent<WeaponBehavior>() is { } w) yield return w;
+    }
+
+    private static string Describe(WeaponBehavior w)
+    {
+        string mode = w.semiAuto ? "SINGLE SHOT" : w.burstFire ? "BURST" : "AUTOMATIC";
+        return mode + "   DAMAGE " + w.damage + "   MAGAZINE " + w.bulletsPerClip + "   " + MathF.Round(60f / w.fireRate) + " RPM";
+    }
+
+    private static Sprite HudRound => HudSprites.Disc;
+
+    private static AmmoText AmmoLabel(string name, SceneObject parent, Vector2 offset, Color color)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UIRect>().Anchor(new Vector2(0.5f, 0.5f), offset, new Vector2(220, 56), new Vector2(0.5f, 0.5f));
+        var ammo = o.AddComponent<AmmoText>();
+        var mag = new SceneObject("Magazine", o);
+        mag.AddComponent<UIRect>().Anchor(new Vector2(0.5f, 0.5f), new Vector2(-42, 0), new Vector2(110, 56), new Vector2(0.5f, 0.5f));
+        var magText = mag.AddComponent<Text>();
+        magText.FontSize = 42f; magText.Color = color; magText.Alignment = TextAnchor.MiddleRight;
+        var res = new SceneObject("Reserve", o);
+        res.AddComponent<UIRect>().Anchor(new Vector2(0.5f, 0.5f), new Vector2(58, -4), new Vector2(100, 40), new Vector2(0.5f, 0.5f));
+        var resText = res.AddComponent<Text>();
+        resText.FontSize = 24f; resText.Color = color; resText.Alignment = TextAnchor.MiddleLeft;
+        ammo.text = magText;
+        ammo.reserveText = resText;
+        return ammo;
+    }
+
+    private static SceneObject Box(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, Sprite? sprite = null)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UIRect>().Anchor(anchor, position, size, new Vector2(0.5f, 0.5f));
+        var img = o.AddComponent<Image>();
+        img.Color = color;
+        img.Sprite = sprite;
+        return o;
+    }
+
+    private static Text Label(string name, SceneObject parent, string content, float size, Color color, Vector2? position = null, Vector2? box = null)
+    {
+        var o = new SceneObject(name, parent);
+        var rect = o.AddComponent<UIRect>();
+        if (box is null) rect.Stretch();
+        else rect.Anchor(new Vector2(0.5f, 0.5f), position ?? Vector2.Zero, box.Value, new Vector2(0.5f, 0.5f));
+        var t = o.AddComponent<Text>();
+        t.Content = content;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.Outline = new Color(0, 0, 0, 0.6f);
+        return t;
+    }
+
+    /// <summary>The panel's two states; "on_weapon" and "off_weapon" move between them.</summary>
+    public static AnimatorController PanelController()
+    {
+        var c = new AnimatorController("weapon panel");
+        c.AddTrigger("on_weapon").AddTrigger("off_weapon");
+        var hidden = c.AddState("Hidden", 0.25f);
+        var shown = c.AddState("Shown", 0.25f);
+        c.DefaultState = hidden;
+        c.AddAnyStateTransition(shown).OnTrigger("on_weapon");
+        c.AddAnyStateTransition(hidden).OnTrigger("off_weapon");
+        return c;
+    }
+}
+
+/// <summary>Slides the weapon panel in and out with its animator's state.</summary>
+public sealed class SlidePanel : Behaviour
+{
+    private Animator? _animator;
+    private Vector2 _shown, _hidden;
+    private UIRect? _rect;
+
+    public void Setup(Animator animator, Vector2 shown, Vector2 hidden)
+    {
+        _animator = animator;
+        _shown = shown;
+        _hidden = hidden;
+        _rect = GetComponent<UIRect>();
+        if (_rect is not null) _rect.AnchoredPosition = hidden;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_animator is null || _rect is null) return;
+        var info = _animator.GetCurrentStateInfo();
+        float t = Math.Clamp(info.NormalizedTime, 0f, 1f);
+        float k = 1f - (1f - t) * (1f - t);
+        bool shown = info.Name == "Shown";
+        var from = shown ? _hidden : _shown;
+        var to = shown ? _shown : _hidden;
+        _rect.AnchoredPosition = Vector2.Lerp(from, to, k);
+    }
+}
+
+/// <summary>Shows the slot buttons of owned weapons and marks the drawn one.</summary>
+public sealed class SlotButtonsView : Behaviour
+{
+    private PlayerWeapons? _weapons;
+    private Button[] _buttons = [];
+
+    public void Setup(PlayerWeapons weapons, Button[] buttons)
+    {
+        _weapons = weapons;
+        _buttons = buttons;
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        var pw = _weapons;
+        if (pw is null) return;
+        for (int n = 1; n <= _buttons.Length; n++)
+        {
+            int idx = n < pw.WeaponOrderNumber.Length ? pw.WeaponOrderNumber[n] : -1;
+            var w = idx >= 0 && idx < pw.weaponOrder.Length ? pw.weaponOrder[idx].GetComponent<WeaponBehavior>() : null;
+            var b = _buttons[n - 1];
+            bool owned = w is { haveWeapon: true };
+            if (b.Object.ActiveSelf != owned) b.Object.SetActive(owned);
+            if (b.Object.GetComponent<Image>() is { } img) img.Color = idx == pw.currentWeapon ? WeaponHud.Selected : WeaponHud.Idle;
+        }
+    }
+}
+
+/// <summary>Names the drawn weapon over the ammunition counter.</summary>
+public sealed class WeaponNameLabel : Behaviour
+{
+    private PlayerWeapons? _weapons;
+    private Text? _label;
+    private WeaponBehavior? _shown;
+
+    public void Setup(PlayerWeapons weapons, Text label) { _weapons = weapons; _label = label; }
+
+    protected override void LateUpdate()
+    {
+        var cur = _weapons?.CurrentWeaponBehaviorComponent;
+        if (cur == _shown || _label is null) return;
+        _shown = cur;
+        _label.Content = cur is null ? "" : cur.displayName.ToUpperInvariant();
+    }
+}
+
+/// <summary>The scope view: a clear lens with a reticle inside a black ring.</summary>
+public static class ScopeSprites
+{
+    private static Sprite? s_lens;
+
+    public static Sprite Lens => s_lens ??= MakeLens(512);
+
+    private static Sprite MakeLens(int size)
+    {
+        var tex = new Texture2D(size, size, "scope lens");
+        float c = (size - 1) * 0.5f, r = size * 0.5f;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float dx = (x - c) / r, dy = (y - c) / r;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            byte a;
+            if (d > 0.985f) a = 255;                                         // outside the lens
+            else if (d > 0.95f) a = (byte)(255 * (d - 0.95f) / 0.035f);      // soft rim
+            else
+            {
+                // reticle: thin cross, thick posts toward the rim, a centre gap, range ticks
+                float ax = MathF.Abs(dx), ay = MathF.Abs(dy);
+                bool thin = (ax < 0.0035f || ay < 0.0035f) && d > 0.02f;
+                bool post = (ax < 0.012f && ay > 0.45f) || (ay < 0.012f && ax > 0.45f);
+                bool tick = ax < 0.0035f && dy < 0f && dy > -0.4f && MathF.Abs((-dy * 20f) % 1f - 0.5f) > 0.44f && ay > 0.03f && ay < 0.4f && ax < 0.03f;
+                a = thin || post || tick ? (byte)230 : (byte)(d > 0.8f ? 40 * (d - 0.8f) / 0.15f : 0);
+            }
+            tex.SetPixel(x, y, new Color32(0, 0, 0, a));
+        }
+        tex.Apply();
+        return new Sprite(tex, "scope lens");
+    }
+}
+
+/// <summary>Loadout button faces: a bright frame when chosen.</summary>
+public static class LoadoutSprites
+{
+    private static Sprite? s_selected, s_idle;
+    public static Sprite Selected => s_selected ??= Frame("loadout selected", new Color32(224, 188, 76, 235));
+    public static Sprite Idle => s_idle ??= Frame("loadout idle", new Color32(52, 62, 52, 215));
+
+    private static Sprite Frame(string name, Color32 c)
+    {
+        const int w = 220, h = 64;
+        var tex = new Texture2D(w, h, name);
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            bool edge = x < 3 || y < 3 || x >= w - 3 || y >= h - 3;
+            tex.SetPixel(x, y, edge ? c : new Color32((byte)(c.R / 3), (byte)(c.G / 3), (byte)(c.B / 3), 200));
+        }
+        tex.Apply();
+        return new Sprite(tex, name);
+    }
+}

@@ -1,0 +1,33 @@
+using Tarnwick.Game.Combat;
+using Tarnwick.Game.Content;
+using Tarnwick.Platform;
+using Tarnwick.Platform.Testing;
+using Xunit;
+
+namespace Tarnwick.Game.Tests.Combat;
+
+/// <summary>The weapons in the mission scene "1": armed at the start, firing, counted on the HUD.</summary>
+public sealed class MissionWeaponsTests : GameStaticsTest
+{
+    [Fact]
+    public void The_mission_arms_the_player_with_the_saved_assault_weapon_and_the_counter_follows_the_shots()
+    {
+        using var tw = TestWorld.Create(3);
+        MissionScene.Register(tw.World);
+        tw.LoadScene(MissionScene.Name);
+        var parts = MissionScene.Last!;
+        parts.Starter.start_the_game();
+        tw.StepSeconds(3f);
+        var weapons = parts.Starter.PLayerWeaponScript!;
+        Assert.Equal(weapons.WeaponOrderNumber[SaveStore.GetInt("MyWeapon")], weapons.currentWeapon);
+        var w = weapons.CurrentWeaponBehaviorComponent!;
+        Assert.False(w.unarmed);
+        int before = w.bulletsLeft;
+        w.Fire();
+        tw.Step(2);
+        Assert.Equal(before - 1, w.bulletsLeft);
+        var ammo = parts.Rig.Player.ammoUiObj!.GetComponent<Tarnwick.Game.Hud.Weapons.AmmoText>()!;
+        Assert.Equal(w.bulletsLeft, ammo.ammoGui);
+        Assert.Equal(w.ammo, ammo.ammoGui2);
+    }
+}
