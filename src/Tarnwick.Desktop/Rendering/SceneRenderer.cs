@@ -15,6 +15,15 @@ namespace Tarnwick.Desktop.Rendering;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
+    /// <summary>Sees every mesh draw of a frame (the benchmark replays them in a bare loop).</summary>
+    internal interface IDrawRecorder
+    {
+        void Single(GpuMesh mesh, in Matrix4x4 model, in DrawMaterial material, bool doubleSided);
+        void Instanced(GpuMesh mesh, ReadOnlySpan<Matrix4x4> models, in DrawMaterial material, bool doubleSided);
+    }
+
+    internal IDrawRecorder? Recorder;
+
     private const int CullFront = 0, CullBack = 1;
 
     private sealed class Batch
@@ -334,10 +343,15 @@ internal sealed class SceneRenderer : IDisposable
             var dm = ToDraw(batch.Material);
             bool twoSided = batch.Material.DoubleSided;
             if (twoSided) Rlgl.DisableBackfaceCulling();
-            if (batch.Count == 1) _device.Draw(batch.Gpu, batch.Transforms[0], dm);
+            if (batch.Count == 1)
+            {
+                _device.Draw(batch.Gpu, batch.Transforms[0], dm);
+                Recorder?.Single(batch.Gpu, batch.Transforms[0], dm, twoSided);
+            }
             else
             {
                 _device.DrawInstanced(batch.Gpu, batch.Transforms.AsSpan(0, batch.Count), dm);
+                Recorder?.Instanced(batch.Gpu, batch.Transforms.AsSpan(0, batch.Count), dm, twoSided);
                 Stats.InstancedBatches++;
             }
             if (twoSided) Rlgl.EnableBackfaceCulling();
@@ -349,7 +363,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         bool twoSided = mat.DoubleSided;
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        _device.Draw(gpu, toWorld, ToDraw(mat));
+        var dm = ToDraw(mat);
+        _device.Draw(gpu, toWorld, dm);
+        Recorder?.Single(gpu, toWorld, dm, twoSided);
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
@@ -386,6 +402,15 @@ internal sealed class SceneRenderer : IDisposable
         _transparent.Clear();
     }
 
+    private struct SystemOrder
+    {
+        public ParticleSystem System;
+        public float Distance;
+    }
+
+    private readonly List<SystemOrder> _alphaSystems = new(64);
+    private static readonly Comparison<SystemOrder> SystemsFarToNear = static (a, b) => b.Distance.CompareTo(a.Distance);
+
     private void DrawParticles(RenderRegistry registry, Camera cam, Quaternion camRot, Vector3 camPos, RenderSettings settings)
     {
         var systems = registry.Particles;
@@ -397,66 +422,93 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        var fogColor = settings.FogColor;
+
+        // Additive systems in one batch (their order does not matter), then alpha-blended ones
+        // from far to near so smoke in front covers smoke behind.
+        RL.Raylib.BeginBlendMode(RL.BlendMode.Additive);
+        Rlgl.SetTexture(_particleTexture.Id);
+        Rlgl.Begin(7); // quads
+        _alphaSystems.Clear();
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
             if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0 || (mask & (1 << ps.Object.Layer)) == 0) continue;
-            var parts = ps.Particles;
-            bool local = ps.LocalSpace;
-            var toWorld = local ? ps.Transform.LocalToWorld : Matrix4x4.Identity;
-            bool additive = ps.Blend == Platform.BlendMode.Additive;
-            RL.Raylib.BeginBlendMode(additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+            if (ps.Blend == Platform.BlendMode.Additive) EmitQuads(ps, cam, camPos, right, up, forward, settings, true);
+            else _alphaSystems.Add(new SystemOrder { System = ps, Distance = Vector3.DistanceSquared(ps.Transform.Position, camPos) });
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        RL.Raylib.EndBlendMode();
+
+        if (_alphaSystems.Count > 0)
+        {
+            _alphaSystems.Sort(SystemsFarToNear);
+            RL.Raylib.BeginBlendMode(RL.BlendMode.Alpha);
             Rlgl.SetTexture(_particleTexture.Id);
-            Rlgl.Begin(7); // quads
-            for (int i = 0; i < parts.Length; i++)
-            {
-                ref readonly var p = ref parts[i];
-                var pos = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
-                var rel = pos - camPos;
-                float depth = Vector3.Dot(rel, forward);
-                if (depth < cam.NearClip || depth > cam.FarClip) continue;
-                float half = p.Size * 0.5f;
-                Vector3 ax, ay;
-                if (ps.VelocityStretch > 0f && p.Velocity.LengthSquared() > 1e-6f)
-                {
-                    // Streak along the velocity as seen on screen.
-                    var v = p.Velocity - forward * Vector3.Dot(p.Velocity, forward);
-                    var dir = MathX.NormalizedOrZero(v);
-                    if (dir == Vector3.Zero) dir = up;
-                    ax = Vector3.Cross(forward, dir) * half;
-                    ay = dir * (half + p.Velocity.Length() * ps.VelocityStretch * 0.5f);
-                }
-                else
-                {
-                    float rot = p.Rotation * MathX.Deg2Rad;
-                    float c = MathF.Cos(rot), sn = MathF.Sin(rot);
-                    ax = (right * c + up * sn) * half;
-                    ay = (up * c - right * sn) * half;
-                }
-                var col = p.Color;
-                if (settings.Fog)
-                {
-                    float f = Math.Clamp((settings.FogEnd - depth) / MathF.Max(settings.FogEnd - settings.FogStart, 0.01f), 0f, 1f);
-                    if (additive) col = new Platform.Color(col.R * f, col.G * f, col.B * f, col.A * f);
-                    else col = new Platform.Color(fogColor.R + (col.R - fogColor.R) * f, fogColor.G + (col.G - fogColor.G) * f, fogColor.B + (col.B - fogColor.B) * f, col.A);
-                }
-                var c32 = col.ToColor32();
-                Rlgl.Color4ub(c32.R, c32.G, c32.B, c32.A);
-                var a = pos - ax + ay; var b = pos - ax - ay; var cc = pos + ax - ay; var d = pos + ax + ay;
-                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
-                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(cc.X, cc.Y, cc.Z);
-                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
-                Stats.Particles++;
-            }
+            Rlgl.Begin(7);
+            for (int s = 0; s < _alphaSystems.Count; s++) EmitQuads(_alphaSystems[s].System, cam, camPos, right, up, forward, settings, false);
             Rlgl.End();
-            Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
             RL.Raylib.EndBlendMode();
         }
+        Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private void EmitQuads(ParticleSystem ps, Camera cam, Vector3 camPos, Vector3 right, Vector3 up, Vector3 forward, RenderSettings settings, bool additive)
+    {
+        var parts = ps.Particles;
+        bool local = ps.LocalSpace;
+        var toWorld = local ? ps.Transform.LocalToWorld : Matrix4x4.Identity;
+        var fogColor = settings.FogColor;
+        float near = cam.NearClip, far = cam.FarClip;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            ref readonly var p = ref parts[i];
+            var pos = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+            var rel = pos - camPos;
+            float depth = Vector3.Dot(rel, forward);
+            if (depth < near || depth > far) continue;
+            float half = p.Size * 0.5f;
+            Vector3 ax, ay;
+            if (ps.VelocityStretch > 0f && p.Velocity.LengthSquared() > 1e-6f)
+            {
+                // Streak along the velocity as seen on screen.
+                var v = p.Velocity - forward * Vector3.Dot(p.Velocity, forward);
+                var dir = MathX.NormalizedOrZero(v);
+                if (dir == Vector3.Zero) dir = up;
+                ax = Vector3.Cross(forward, dir) * half;
+                ay = dir * (half + p.Velocity.Length() * ps.VelocityStretch * 0.5f);
+            }
+            else if (p.Rotation != 0f)
+            {
+                float rot = p.Rotation * MathX.Deg2Rad;
+                float c = MathF.Cos(rot), sn = MathF.Sin(rot);
+                ax = (right * c + up * sn) * half;
+                ay = (up * c - right * sn) * half;
+            }
+            else
+            {
+                ax = right * half;
+                ay = up * half;
+            }
+            var col = p.Color;
+            if (settings.Fog)
+            {
+                float f = Math.Clamp((settings.FogEnd - depth) / MathF.Max(settings.FogEnd - settings.FogStart, 0.01f), 0f, 1f);
+                if (additive) col = new Platform.Color(col.R * f, col.G * f, col.B * f, col.A * f);
+                else col = new Platform.Color(fogColor.R + (col.R - fogColor.R) * f, fogColor.G + (col.G - fogColor.G) * f, fogColor.B + (col.B - fogColor.B) * f, col.A);
+            }
+            var c32 = col.ToColor32();
+            Rlgl.Color4ub(c32.R, c32.G, c32.B, c32.A);
+            var a = pos - ax + ay; var b = pos - ax - ay; var cc = pos + ax - ay; var d = pos + ax + ay;
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(cc.X, cc.Y, cc.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+            Stats.Particles++;
+        }
     }
 
     private void DrawLines(RenderRegistry registry, Camera cam, Vector3 camPos)

@@ -93,7 +93,7 @@ public static class ShowcaseScene
     private static float Height(int x, int z)
     {
         // Rolling valley: flat in the middle, hills to the sides and far away.
-        float fx = x * 2f - 100f, fz = z * 2f - 30f;
+        float fx = x * 3f - 105f, fz = z * 3f - 30f;
         float side = MathF.Max(0f, MathF.Abs(fx) - 12f);
         float h = side * side * 0.012f + MathF.Sin(fx * 0.13f) * MathF.Cos(fz * 0.11f) * 1.2f + MathF.Max(0, fz - 120f) * 0.06f;
         return h - 0.2f;
@@ -102,7 +102,7 @@ public static class ShowcaseScene
     private static void BuildTerrain()
     {
         var b = new MeshBuilder();
-        b.HeightField(new Vector3(-100f, 0f, -30f), 100, 100, 2f, Height, static (x, z, h) =>
+        b.HeightField(new Vector3(-105f, 0f, -30f), 70, 70, 3f, Height, static (x, z, h) =>
         {
             // Grass low, dry earth on slopes, rock high up; a little checker variation.
             var grass = new Platform.Color(0.33f, 0.46f, 0.22f);
@@ -123,10 +123,9 @@ public static class ShowcaseScene
     {
         var crateMesh = new MeshBuilder()
             .Box(new Vector3(0, 0.5f, 0), new Vector3(1f, 1f, 1f), new Platform.Color(0.62f, 0.48f, 0.28f).ToColor32())
-            .Box(new Vector3(0, 0.5f, 0), new Vector3(1.04f, 0.16f, 1.04f), new Platform.Color(0.42f, 0.3f, 0.16f).ToColor32())
             .ToMesh("crate");
         var barrelMesh = new MeshBuilder()
-            .Cylinder(new Vector3(0, 0.6f, 0), 0.4f, 0.4f, 1.2f, 10, new Platform.Color(0.3f, 0.38f, 0.26f).ToColor32())
+            .Cylinder(new Vector3(0, 0.6f, 0), 0.4f, 0.4f, 1.2f, 7, new Platform.Color(0.3f, 0.38f, 0.26f).ToColor32())
             .ToMesh("barrel");
         var crateMat = new Material("crate", Platform.Color.White);
         var barrelMat = new Material("barrel", Platform.Color.White);
@@ -138,7 +137,7 @@ public static class ShowcaseScene
             float x = -34f + (i % 24) * 3f + (float)rnd.NextDouble() * 1.2f;
             float z = 14f + (i / 24) * 3.2f + (float)rnd.NextDouble() * 1.2f;
             if (MathF.Abs(x) < 3f && z < 20f) continue;
-            int hx = (int)MathF.Round((x + 100f) / 2f), hz = (int)MathF.Round((z + 30f) / 2f);
+            int hx = (int)MathF.Round((x + 105f) / 3f), hz = (int)MathF.Round((z + 30f) / 3f);
             float y = Height(hx, hz);
             var o = new SceneObject(i % 3 == 0 ? "Barrel" : "Crate");
             o.Transform.LocalPosition = new Vector3(x, y, z);

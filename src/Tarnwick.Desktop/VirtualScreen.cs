@@ -1,14 +1,11 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Xunit;
 
-namespace Tarnwick.Desktop.Tests;
+namespace Tarnwick.Desktop;
 
 /// <summary>
-/// Finds or starts the X screen the window tests draw on. With DISPLAY set, that screen is used;
-/// otherwise a private Xvfb is started (and stopped when the test process ends). Where neither
-/// is possible the window tests are skipped with the reason — except under CI=true, where the
-/// tests run anyway and fail with that reason, so a CI run can never pass without them.
+/// Finds or starts an X screen for the window tests and the render benchmark. With DISPLAY set,
+/// that screen is used; otherwise a private Xvfb is started (and stopped when the process ends).
 /// </summary>
 public static class VirtualScreen
 {
@@ -125,17 +122,3 @@ public static class VirtualScreen
     }
 }
 
-/// <summary>A test that needs a window: skipped with the reason where no X screen can be had
-/// (never under CI=true, where it runs and fails instead).</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    private static int s_told;
-
-    public WindowFactAttribute()
-    {
-        var reason = VirtualScreen.UnavailableReason;
-        if (reason is null || VirtualScreen.IsCi) return;
-        Skip = "window test skipped: " + reason;
-        if (Interlocked.Exchange(ref s_told, 1) == 0) Console.Error.WriteLine("Tarnwick window tests skipped: " + reason);
-    }
-}
