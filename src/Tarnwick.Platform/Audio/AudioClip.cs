@@ -46,6 +46,24 @@ public sealed class AudioClip
         return new AudioClip(name, samples!, channels, rate);
     }
 
+    /// <summary>Reads a WAVE file from disk (voice lines the game ships); null with a log line when it is missing or unusable.</summary>
+    public static AudioClip? FromFile(string path)
+    {
+        string name = Path.GetFileNameWithoutExtension(path);
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) { Log.Warn("audio: " + path + " is missing"); return null; }
+            if (info.Length > 64L * 1024 * 1024) { Log.Warn("audio: " + path + " is too large (" + info.Length + " bytes)"); return null; }
+            return FromWav(name, File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("audio: cannot read " + path + " (" + e.Message + ")");
+            return null;
+        }
+    }
+
     private static string? TryReadWav(ReadOnlySpan<byte> d, out float[]? samples, out int channels, out int rate)
     {
         samples = null; channels = 0; rate = 0;

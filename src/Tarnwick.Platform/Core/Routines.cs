@@ -235,7 +235,8 @@ internal sealed class RoutineScheduler
                 continue; // resume the parent at once
             }
             var y = top.Current;
-            r.ResumeFrame = _world.Time.FrameCount + 1;
+            // "Next frame": the frame after this one, or the coming one when started between frames.
+            r.ResumeFrame = _world.Time.FrameCount + (_world.Stepping ? 1 : 0);
             switch (y)
             {
                 case null:

@@ -59,6 +59,9 @@ public sealed partial class World
     private bool _listsDirty;
     private float _fixedAccumulator;
 
+    /// <summary>True while <see cref="Step"/> runs (a routine started between frames resumes in the very next one).</summary>
+    internal bool Stepping { get; private set; }
+
     public World(int seed = 0)
     {
         Random = new RandomSource(seed);
@@ -202,6 +205,7 @@ public sealed partial class World
         t_current = this;
         try
         {
+            Stepping = true;
             Time.BeginFrame(deltaSeconds);
             RunStarts();
             for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 0);
@@ -230,6 +234,7 @@ public sealed partial class World
         finally
         {
             Time.InUpdate = false;
+            Stepping = false;
             Input.EndFrame();
             Time.EndFrame();
             t_current = previous ?? this;

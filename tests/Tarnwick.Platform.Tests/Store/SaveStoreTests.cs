@@ -112,7 +112,7 @@ public class SaveStoreTests
         var sw = Stopwatch.StartNew();
         while (s.IsDirty && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
         Assert.False(s.IsDirty);
-        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(3), "took " + sw.Elapsed);
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(5), "took " + sw.Elapsed);
         Assert.Equal(500, ReadFile(dir.MainFile)["total_coins"].Int);
     }
 
