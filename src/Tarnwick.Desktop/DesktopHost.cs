@@ -59,6 +59,7 @@ internal sealed class DesktopHost : IDisposable
         ShowcaseScene.Register(World);
         Game.Content.MissionScene.Register(World);
         Game.Content.ValleyPreviewScene.Register(World);
+        Game.Content.Weapons.WeaponRangeScene.Register(World);
     }
 
     private static void ApplyGameOptions(LaunchOptions o)

@@ -29,8 +29,14 @@ public static class ViewModels
     private static readonly Color32 Glass = new(40, 70, 90);
     private static readonly Color32 Red = new(150, 30, 24);
 
-    /// <summary>Where a model sits in front of the eye (right hand, below the line of sight).</summary>
-    public static readonly Vector3 RestPosition = new(0.15f, -0.17f, 0.3f);
+    /// <summary>
+    /// The model's offset from its weapon object. The view-model pose component places the weapon object
+    /// itself (hip and aiming positions), so the model sits at the object's origin.
+    /// </summary>
+    public static readonly Vector3 RestPosition = Vector3.Zero;
+
+    /// <summary>Where the pose component holds a weapon at the hip (smoke and tracers start near it).</summary>
+    public static readonly Vector3 HipPosition = new(0.22f, -0.24f, 0.42f);
 
     private static readonly Dictionary<string, (Mesh body, Mesh? part, Vector3 muzzle, Vector3 eject, Vector3 partPos)> s_meshes = new();
 
@@ -100,9 +106,9 @@ public static class ViewModels
             w.muzzleSmokeParticles = Smoke(obj, "MuzzleSmoke", s.IsFlameThrower ? 6f : 3f, 0.09f, 0.9f);
             if (s.BarrelSmokeShots > 0) w.barrelSmokeParticles = Smoke(obj, "BarrelSmoke", 30f, 0.05f, 1.4f);
             w.smokeForward = 0.5f;
-            w.muzzleSmokeOffset = new Vector3(RestPosition.X, RestPosition.Y + 0.02f, 0.1f);
+            w.muzzleSmokeOffset = new Vector3(HipPosition.X, HipPosition.Y + 0.03f, muzzle.Z);
             w.barrelSmokeOffset = w.muzzleSmokeOffset;
-            w.tracerOffset = new Vector3(RestPosition.X, RestPosition.Y, 0.2f);
+            w.tracerOffset = new Vector3(HipPosition.X, HipPosition.Y + 0.02f, muzzle.Z);
             w.tracerDist = 1.5f;
         }
 
