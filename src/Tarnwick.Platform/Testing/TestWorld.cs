@@ -6,7 +6,7 @@ namespace Tarnwick.Platform.Testing;
 /// A headless world for tests: a fixed seed, a temporary data directory, input injection and frame
 /// stepping. Any exception logged on the test's thread while it steps fails the test.
 /// </summary>
-public sealed class TestWorld : IDisposable
+public sealed partial class TestWorld : IDisposable
 {
     private readonly List<LogEntry> _logged = new();
     private readonly Action<LogEntry> _sink;

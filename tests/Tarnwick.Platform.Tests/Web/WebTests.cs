@@ -292,3 +292,22 @@ internal static class WebRequestTestExtensions
     /// <summary>True once the worker has finished (the result waits for the main thread).</summary>
     public static bool InFlightFinished(this WebRequest r) => r.PendingResult != WebResult.InProgress;
 }
+
+public class FakeWebTests
+{
+    [Fact]
+    public void Canned_answers_serve_game_tests_without_a_network()
+    {
+        using var tw = TestWorld.Create();
+        var fake = tw.UseFakeWeb()
+            .Text("https://promo.example/compaign.html", "a|b|c")
+            .Status("https://promo.example/missing.jpg", System.Net.HttpStatusCode.NotFound)
+            .Slow("https://slow.example/", TimeSpan.FromSeconds(5));
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Application.InternetReachability);
+        Assert.Equal("a|b|c", tw.StepUntilDone(Platform.Web.GetText("https://promo.example/compaign.html")).Text);
+        Assert.Equal(WebResult.ProtocolError, tw.StepUntilDone(Platform.Web.GetBytes("https://promo.example/missing.jpg")).Result);
+        Assert.Equal(WebResult.ConnectionError, tw.StepUntilDone(Platform.Web.GetText("https://unmapped.example/")).Result);
+        Assert.Equal(WebResult.TimedOut, tw.StepUntilDone(Platform.Web.GetText("https://slow.example/", 0.2f)).Result);
+        Assert.Equal(4, fake.Requested.Count);
+    }
+}
