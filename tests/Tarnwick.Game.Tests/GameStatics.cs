@@ -1,3 +1,4 @@
+using Tarnwick.Game.Combat;
 using Tarnwick.Game.Menus;
 using Tarnwick.Game.Mission;
 using Tarnwick.Game.Services;
@@ -28,6 +29,13 @@ public static class GameStatics
         LogController.server_down = false;
         preloadingscene.ignore_country = false;
         game_data.ResetInstance();
+        SmoothMouseLook.sensitivityAmt = 4f;
+        SmoothMouseLook.CanCalledOnce = false;
+        AutoAimHandler.AutoAImAllowed = true;
+        disable_auto_shoot.disableAuto_shoot = true;
+        WeaponEffects.instance = null;
+        FlameThrougher.instance = null;
+        WeaponObjectPool.instance = null;
     }
 }
 
