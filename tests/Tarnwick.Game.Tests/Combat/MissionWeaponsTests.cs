@@ -16,6 +16,7 @@ public sealed class MissionWeaponsTests : GameStaticsTest
         MissionScene.Register(tw.World);
         tw.LoadScene(MissionScene.Name);
         var parts = MissionScene.Last!;
+        tw.Step(2);
         parts.Starter.start_the_game();
         tw.StepSeconds(3f);
         var weapons = parts.Starter.PLayerWeaponScript!;
@@ -23,9 +24,9 @@ public sealed class MissionWeaponsTests : GameStaticsTest
         var w = weapons.CurrentWeaponBehaviorComponent!;
         Assert.False(w.unarmed);
         int before = w.bulletsLeft;
-        w.Fire();
-        tw.Step(2);
-        Assert.Equal(before - 1, w.bulletsLeft);
+        tw.Key(Key.F, true).StepSeconds(0.5f);
+        tw.Key(Key.F, false).Step(2);
+        Assert.InRange(before - w.bulletsLeft, 4, 7); // the AR-15 at 0.095 s a shot
         var ammo = parts.Rig.Player.ammoUiObj!.GetComponent<Tarnwick.Game.Hud.Weapons.AmmoText>()!;
         Assert.Equal(w.bulletsLeft, ammo.ammoGui);
         Assert.Equal(w.ammo, ammo.ammoGui2);
