@@ -97,9 +97,33 @@ public static class CoreBench
             }
         }
 
-        const float dt = 1f / 60f;
-        void Frame(int f)
+        // A camera, a light and a few particle systems, as a mission has.
+        Camera cam;
+        using (world.BeginBuild())
         {
+            var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            cam = camObj.AddComponent<Camera>();
+            camObj.AddComponent<AudioListener>();
+            new SceneObject("sun").AddComponent<Light>();
+            for (int i = 0; i < 8; i++)
+            {
+                var smoke = new SceneObject("smoke" + i);
+                smoke.Transform.Position = new Vector3(i * 2f, 0f, 10f);
+                smoke.AddComponent<ParticleSystem>(p => { p.RateOverTime = 40f; p.StartLifetimeMin = 1f; p.StartLifetimeMax = 2f; });
+            }
+        }
+        Span<Plane> planes = stackalloc Plane[6];
+
+        const float dt = 1f / 60f;
+        void Frame(int f, Span<Plane> frustum)
+        {
+            var main = Camera.Main;
+            if (main is not null)
+            {
+                main.GetFrustumPlanes(frustum);
+                _ = main.WorldToScreenPoint(new Vector3(f % 10, 1f, 20f));
+                _ = main.ScreenPointToRay(new Vector2(640, 360));
+            }
             if (f % 30 == 0) world.Input.AddTouch(0, TouchPhase.Began, new Vector2(64f * (f / 30 % 20) + 5f, 360f));
             else if (f % 30 == 1) world.Input.EndTouch(0);
             // Per-frame game-like traffic: messages and unchanged store writes.
@@ -112,7 +136,7 @@ public static class CoreBench
         // Warm-up long enough for the optimising compiler.
         var warm = Stopwatch.StartNew();
         int frame = 0;
-        while (warm.ElapsedMilliseconds < 1500 || frame < 600) Frame(frame++);
+        while (warm.ElapsedMilliseconds < 1500 || frame < 600) Frame(frame++, planes);
 
         var times = new double[Frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -121,7 +145,7 @@ public static class CoreBench
         for (int i = 0; i < Frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            Frame(frame++);
+            Frame(frame++, planes);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         total.Stop();
