@@ -53,26 +53,35 @@ public static class PhysicsBench
         var warm = Stopwatch.StartNew();
         while (warm.ElapsedMilliseconds < 600)
             for (int i = 0; i < 20_000; i++) if (Physics.Raycast(origins[i], dirs[i], out _, 100f, Physics.AllLayers)) hits++;
-        var sw = Stopwatch.StartNew();
-        hits = 0;
-        for (int i = 0; i < rays; i++) if (Physics.Raycast(origins[i], dirs[i], out _, 100f, Physics.AllLayers)) hits++;
-        sw.Stop();
-        double indexSeconds = sw.Elapsed.TotalSeconds;
+        // Best of five passes: other work on a shared machine only ever slows a pass down.
+        double indexSeconds = double.MaxValue;
+        var sw = new Stopwatch();
+        for (int pass = 0; pass < 5; pass++)
+        {
+            hits = 0;
+            sw.Restart();
+            for (int i = 0; i < rays; i++) if (Physics.Raycast(origins[i], dirs[i], out _, 100f, Physics.AllLayers)) hits++;
+            sw.Stop();
+            indexSeconds = Math.Min(indexSeconds, sw.Elapsed.TotalSeconds);
+        }
 
         // Brute force over every shape.
         int bruteRays = 4_000;
-        sw.Restart();
-        int bruteHits = 0;
-        for (int i = 0; i < bruteRays; i++)
+        var shapeArray = shapes.ToArray();
+        double bruteSeconds = double.MaxValue;
+        for (int pass = 0; pass < 3; pass++)
         {
-            float best = 100f;
-            bool any = false;
-            foreach (var s in shapes)
-                if (s.Raycast(origins[i], dirs[i], best, out float t, out _)) { best = t; any = true; }
-            if (any) bruteHits++;
+            sw.Restart();
+            for (int i = 0; i < bruteRays; i++)
+            {
+                float best = 100f;
+                for (int k = 0; k < shapeArray.Length; k++)
+                    if (shapeArray[k].Raycast(origins[i], dirs[i], best, out float t, out _)) best = t;
+            }
+            sw.Stop();
+            bruteSeconds = Math.Min(bruteSeconds, sw.Elapsed.TotalSeconds);
         }
-        sw.Stop();
-        double bruteRate = bruteRays / sw.Elapsed.TotalSeconds;
+        double bruteRate = bruteRays / bruteSeconds;
         double indexRate = rays / indexSeconds;
 
         Console.WriteLine($"colliders: {physics.ColliderCount} (static index {physics.Index.StaticCount}, terrain outside the trees), rays: {rays} of 100 m, hit fraction {hits / (double)rays:F3}");

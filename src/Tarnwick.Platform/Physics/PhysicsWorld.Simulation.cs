@@ -187,6 +187,13 @@ public sealed partial class PhysicsWorld
                 ReadPose(b);
                 if (!b.IsKinematic) b.WakeUp();
             }
+            if (!IsFinite(b._x) || !float.IsFinite(b._q.X + b._q.Y + b._q.Z + b._q.W))
+            {
+                // A pose that is not a number cannot be simulated: hold the body until it is moved.
+                b._v = b._w = b._force = b._torque = Vector3.Zero;
+                b._sleeping = true;
+                continue;
+            }
             if (b.IsKinematic)
             {
                 // Velocity of a kinematic body comes from where it is asked to go.
@@ -289,13 +296,12 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < b._colliders.Count; k++)
             {
                 var ca = b._colliders[k];
-                if (ca.IsTrigger || !ca.IsActiveAndEnabled) continue;
+                if (ca.IsTrigger || !ca.IsActiveAndEnabled || !Index.IsUsable(ca._proxy)) continue;
                 var box = ca._shape.Bounds.Inflated(reach);
                 var candidates = Index.OverlapBounds(box, ~0);
                 // The span is reused by the next query: copy what is needed.
-                int n = Math.Min(candidates.Length, _candidateScratch.Length);
-                if (candidates.Length > _candidateScratch.Length) Array.Resize(ref _candidateScratch, candidates.Length * 2);
-                n = candidates.Length;
+                int n = candidates.Length;
+                if (n > _candidateScratch.Length) Array.Resize(ref _candidateScratch, n * 2);
                 candidates.CopyTo(_candidateScratch);
                 for (int m = 0; m < n; m++)
                 {

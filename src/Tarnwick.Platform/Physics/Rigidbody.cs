@@ -77,8 +77,6 @@ public sealed class Rigidbody : Behaviour
     public bool FreezeRotation { get; set; }
     /// <summary>Speed below which (linear and angular) a body starts to fall asleep.</summary>
     public float SleepThreshold { get; set; } = 0.05f;
-    /// <summary>Detect fast contacts by casting the body's path (for small fast bodies such as grenades).</summary>
-    public bool ContinuousDetection { get; set; }
 
     public Vector3 Velocity
     {

@@ -160,3 +160,36 @@ public class PhysicsQueryTests
         Assert.Equal(7.5f, side.Distance, 3);
     }
 }
+
+public class PhysicsRobustnessTests
+{
+    [Fact]
+    public void ObjectsMovedToNaNDropOutOfPhysicsUntilMovedBack()
+    {
+        using var tw = TestWorld.Create();
+        SceneObject crate = null!, wall = null!;
+        tw.Build(() =>
+        {
+            RigidbodyTests.Ground();
+            wall = new SceneObject("wall");
+            wall.Transform.Position = new Vector3(0, 1, 10);
+            wall.AddComponent<BoxCollider>();
+            crate = new SceneObject("crate");
+            crate.Transform.Position = new Vector3(3, 2, 0);
+            crate.AddComponent<BoxCollider>();
+            crate.AddComponent<Rigidbody>();
+        });
+        tw.Step(30);
+        crate.Transform.Position = new Vector3(float.NaN, 0, 0);
+        wall.Transform.Position = new Vector3(0, float.PositiveInfinity, 0);
+        tw.Step(30);
+        Assert.False(Tarnwick.Platform.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 100f));
+        crate.GetComponent<Rigidbody>()!.Velocity = new Vector3(float.NaN, 1, 1);
+        Assert.Equal(Vector3.Zero, crate.GetComponent<Rigidbody>()!.Velocity);
+        wall.Transform.Position = new Vector3(0, 1, 10);
+        crate.Transform.Position = new Vector3(3, 2, 0);
+        tw.StepSeconds(3f);
+        Assert.True(Tarnwick.Platform.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 100f));
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+    }
+}

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Tarnwick.Platform;
 
@@ -16,15 +17,17 @@ internal interface IBvhOverlapVisitor
 }
 
 /// <summary>
-/// A bounding-volume hierarchy over items identified by small integers. Every node stores the
-/// bounds and layer bits of both its children, so a ray tests two boxes per node, descends into
-/// the nearer child first and skips subtrees whose layers the query does not ask for. Built with
-/// a binned surface-area heuristic; can be refitted in place when items move. Queries allocate
-/// nothing; building allocates only when the item count grows past its capacity.
+/// A bounding-volume hierarchy over items identified by small integers. It is built as a binary
+/// tree with a binned surface-area heuristic, then collapsed into a four-wide tree whose nodes
+/// store the bounds and layer bits of all their children side by side: a ray tests the four
+/// boxes at once with inverse-direction slab tests, visits the hit children nearest first and
+/// skips subtrees whose layers the query does not ask for. Refitting updates the binary tree and
+/// collapses it again. Queries allocate nothing; building allocates only when the item count
+/// grows past its capacity.
 /// </summary>
 internal sealed class Bvh
 {
-    public const int MaxLeafItems = 2;
+    public const int MaxLeafItems = 1;
     private const int Bins = 12;
     private const int MaxDepth = 40;
 
@@ -38,6 +41,16 @@ internal sealed class Bvh
 
     private Node[] _nodes = new Node[16];
     private int _nodeCount;
+
+    private struct Node4
+    {
+        public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public Vector128<int> Child; // >= 0: node index; < 0: ~(start << 3 | count) leaf range
+        public Vector128<uint> Mask;
+    }
+
+    private Node4[] _nodes4 = new Node4[8];
+    private int _node4Count;
     private int[] _order = new int[16];
     private Aabb[] _bounds = new Aabb[16];
     private uint[] _masks = new uint[16];
@@ -93,6 +106,7 @@ internal sealed class Bvh
     public void Build()
     {
         _nodeCount = 0;
+        _node4Count = 0;
         if (_count == 0) return;
         for (int i = 0; i < _count; i++)
         {
@@ -106,6 +120,7 @@ internal sealed class Bvh
             ref var root = ref _nodes[0];
             SetChild(ref root, true, 0, _count, 0);
             SetEmpty(ref root, false);
+            Collapse();
             return;
         }
         _tasks[taskCount++] = new BuildTask { Node = 0, Start = 0, End = _count, Depth = 0 };
@@ -130,6 +145,88 @@ internal sealed class Bvh
                 }
             }
         }
+        Collapse();
+    }
+
+    // ---- four-wide tree
+
+    private struct Slot
+    {
+        public int Code;
+        public uint Mask;
+        public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public readonly float Area
+        {
+            get
+            {
+                float dx = MaxX - MinX, dy = MaxY - MinY, dz = MaxZ - MinZ;
+                return dx < 0 || dy < 0 || dz < 0 ? 0f : dx * dy + dy * dz + dz * dx;
+            }
+        }
+    }
+
+    private Slot ChildSlot(in Node n, bool a) => a
+        ? new Slot { Code = n.A, Mask = n.AMask, MinX = n.AMinX, MinY = n.AMinY, MinZ = n.AMinZ, MaxX = n.AMaxX, MaxY = n.AMaxY, MaxZ = n.AMaxZ }
+        : new Slot { Code = n.B, Mask = n.BMask, MinX = n.BMinX, MinY = n.BMinY, MinZ = n.BMinZ, MaxX = n.BMaxX, MaxY = n.BMaxY, MaxZ = n.BMaxZ };
+
+    /// <summary>Builds the four-wide tree from the binary one: each node takes up to four grandchildren.</summary>
+    private void Collapse()
+    {
+        _node4Count = 0;
+        if (_nodeCount == 0) return;
+        if (_nodes4.Length < _nodeCount + 1) Array.Resize(ref _nodes4, Math.Max(_nodeCount + 1, _nodes4.Length * 2));
+        CollapseNode(0);
+    }
+
+    private int CollapseNode(int binary)
+    {
+        Span<Slot> slots = stackalloc Slot[4];
+        int count = 0;
+        ref var root = ref _nodes[binary];
+        slots[count++] = ChildSlot(root, true);
+        if (!(root.B == ~0 && root.BMask == 0)) slots[count++] = ChildSlot(root, false);
+        while (count < 4)
+        {
+            int pick = -1;
+            float area = -1f;
+            for (int i = 0; i < count; i++)
+                if (slots[i].Code >= 0 && slots[i].Area > area) { area = slots[i].Area; pick = i; }
+            if (pick < 0) break;
+            ref var inner = ref _nodes[slots[pick].Code];
+            var b = ChildSlot(inner, false);
+            bool hasB = !(inner.B == ~0 && inner.BMask == 0);
+            slots[pick] = ChildSlot(inner, true);
+            if (hasB) slots[count++] = b;
+        }
+        int index = _node4Count++;
+        Span<int> codes = stackalloc int[4];
+        for (int i = 0; i < 4; i++) codes[i] = i < count ? slots[i].Code : ~0;
+        for (int i = 0; i < count; i++)
+            if (codes[i] >= 0) codes[i] = CollapseNode(codes[i]);
+        ref var n4 = ref _nodes4[index];
+        n4.MinX = Lanes(slots, count, 0);
+        n4.MinY = Lanes(slots, count, 1);
+        n4.MinZ = Lanes(slots, count, 2);
+        n4.MaxX = Lanes(slots, count, 3);
+        n4.MaxY = Lanes(slots, count, 4);
+        n4.MaxZ = Lanes(slots, count, 5);
+        n4.Child = Vector128.Create(codes[0], codes[1], codes[2], codes[3]);
+        n4.Mask = Vector128.Create(count > 0 ? slots[0].Mask : 0u, count > 1 ? slots[1].Mask : 0u, count > 2 ? slots[2].Mask : 0u, count > 3 ? slots[3].Mask : 0u);
+        return index;
+    }
+
+    private static Vector128<float> Lanes(Span<Slot> s, int count, int field)
+    {
+        Span<float> v = stackalloc float[4];
+        for (int i = 0; i < 4; i++)
+        {
+            if (i >= count) { v[i] = field < 3 ? float.MaxValue : float.MinValue; continue; }
+            v[i] = field switch
+            {
+                0 => s[i].MinX, 1 => s[i].MinY, 2 => s[i].MinZ, 3 => s[i].MaxX, 4 => s[i].MaxY, _ => s[i].MaxZ,
+            };
+        }
+        return Vector128.Create(v[0], v[1], v[2], v[3]);
     }
 
     private void SetChild(ref Node node, bool a, int start, int count, int inner)
@@ -242,8 +339,9 @@ internal sealed class Bvh
         {
             ref var node = ref _nodes[k];
             RefitChild(ref node, true);
-            if (!(node.B == ~0 && node.BMask == 0 && node.BMinX == float.MaxValue)) RefitChild(ref node, false);
+            if (!(node.B == ~0 && node.BMask == 0)) RefitChild(ref node, false);
         }
+        Collapse();
     }
 
     private void RefitChild(ref Node node, bool a)
@@ -292,53 +390,83 @@ internal sealed class Bvh
     public void Raycast<T>(Vector3 origin, Vector3 direction, float maxDistance, float inflate, uint layerMask, ref T visitor)
         where T : struct, IBvhRayVisitor
     {
-        if (_nodeCount == 0) return;
-        float ox = origin.X, oy = origin.Y, oz = origin.Z;
-        float ix = Inv(direction.X), iy = Inv(direction.Y), iz = Inv(direction.Z);
-        float e = inflate;
-        Span<int> stackCode = stackalloc int[96];
-        Span<float> stackT = stackalloc float[96];
+        if (_node4Count == 0) return;
+        // Slab planes of the boxes grown by the inflation: (min - e - o) and (max + e - o).
+        var oxLo = Vector128.Create(origin.X + inflate);
+        var oyLo = Vector128.Create(origin.Y + inflate);
+        var ozLo = Vector128.Create(origin.Z + inflate);
+        var oxHi = Vector128.Create(origin.X - inflate);
+        var oyHi = Vector128.Create(origin.Y - inflate);
+        var ozHi = Vector128.Create(origin.Z - inflate);
+        var ix = Vector128.Create(Inv(direction.X));
+        var iy = Vector128.Create(Inv(direction.Y));
+        var iz = Vector128.Create(Inv(direction.Z));
+        var layers = Vector128.Create(layerMask);
+        Span<int> stackCode = stackalloc int[128];
+        Span<float> stackT = stackalloc float[128];
+        Span<float> lanesT = stackalloc float[4];
+        Span<int> lanesC = stackalloc int[4];
         int sp = 0;
         int code = 0;
-        var nodes = _nodes;
+        var nodes = _nodes4;
         var order = _order;
         var ids = _ids;
+        var masks = _masks;
         float maxT = maxDistance;
         while (true)
         {
             if (code >= 0)
             {
                 ref var n = ref nodes[code];
-                float tA = float.MaxValue, tB = float.MaxValue;
-                if ((n.AMask & layerMask) != 0)
+                var x1 = (n.MinX - oxLo) * ix;
+                var x2 = (n.MaxX - oxHi) * ix;
+                var y1 = (n.MinY - oyLo) * iy;
+                var y2 = (n.MaxY - oyHi) * iy;
+                var z1 = (n.MinZ - ozLo) * iz;
+                var z2 = (n.MaxZ - ozHi) * iz;
+                var tmin = Vector128.MaxNative(Vector128.MaxNative(Vector128.MinNative(x1, x2), Vector128.MinNative(y1, y2)),
+                    Vector128.MaxNative(Vector128.MinNative(z1, z2), Vector128<float>.Zero));
+                var tmax = Vector128.MinNative(Vector128.MinNative(Vector128.MaxNative(x1, x2), Vector128.MaxNative(y1, y2)),
+                    Vector128.MinNative(Vector128.MaxNative(z1, z2), Vector128.Create(maxT)));
+                var hit = Vector128.LessThanOrEqual(tmin, tmax).AsUInt32() & ~Vector128.Equals(n.Mask & layers, Vector128<uint>.Zero);
+                uint bits = hit.ExtractMostSignificantBits();
+                if (bits != 0)
                 {
-                    float x1 = (n.AMinX - e - ox) * ix, x2 = (n.AMaxX + e - ox) * ix;
-                    float y1 = (n.AMinY - e - oy) * iy, y2 = (n.AMaxY + e - oy) * iy;
-                    float z1 = (n.AMinZ - e - oz) * iz, z2 = (n.AMaxZ + e - oz) * iz;
-                    float tmin = Max(Max(Min(x1, x2), Min(y1, y2)), Max(Min(z1, z2), 0f));
-                    float tmax = Min(Min(Max(x1, x2), Max(y1, y2)), Min(Max(z1, z2), maxT));
-                    if (tmin <= tmax) tA = tmin;
-                }
-                if ((n.BMask & layerMask) != 0)
-                {
-                    float x1 = (n.BMinX - e - ox) * ix, x2 = (n.BMaxX + e - ox) * ix;
-                    float y1 = (n.BMinY - e - oy) * iy, y2 = (n.BMaxY + e - oy) * iy;
-                    float z1 = (n.BMinZ - e - oz) * iz, z2 = (n.BMaxZ + e - oz) * iz;
-                    float tmin = Max(Max(Min(x1, x2), Min(y1, y2)), Max(Min(z1, z2), 0f));
-                    float tmax = Min(Min(Max(x1, x2), Max(y1, y2)), Min(Max(z1, z2), maxT));
-                    if (tmin <= tmax) tB = tmin;
-                }
-                if (tA != float.MaxValue)
-                {
-                    if (tB != float.MaxValue)
+                    int first = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                    if (bits == 0)
                     {
-                        if (tA <= tB) { stackCode[sp] = n.B; stackT[sp++] = tB; code = n.A; }
-                        else { stackCode[sp] = n.A; stackT[sp++] = tA; code = n.B; }
+                        code = n.Child.GetElement(first);
+                        continue;
                     }
-                    else code = n.A;
+                    // Several children: order them by entry distance; descend into the nearest, stack the rest.
+                    tmin.CopyTo(lanesT);
+                    n.Child.CopyTo(lanesC);
+                    int c0 = lanesC[first];
+                    float t0 = lanesT[first];
+                    int k = sp;
+                    while (bits != 0)
+                    {
+                        int lane = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                        bits &= bits - 1;
+                        int cc = lanesC[lane];
+                        float tt = lanesT[lane];
+                        if (tt < t0) { (cc, c0) = (c0, cc); (tt, t0) = (t0, tt); }
+                        // Stack entries stay sorted farthest-first within this node's group.
+                        int j = sp;
+                        while (j > k && stackT[j - 1] < tt)
+                        {
+                            stackCode[j] = stackCode[j - 1];
+                            stackT[j] = stackT[j - 1];
+                            j--;
+                        }
+                        stackCode[j] = cc;
+                        stackT[j] = tt;
+                        sp++;
+                    }
+                    code = c0;
                     continue;
                 }
-                if (tB != float.MaxValue) { code = n.B; continue; }
             }
             else
             {
@@ -346,7 +474,7 @@ internal sealed class Bvh
                 for (int i = start; i < end; i++)
                 {
                     int slot = order[i];
-                    if ((_masks[slot] & layerMask) == 0) continue;
+                    if ((masks[slot] & layerMask) == 0) continue;
                     if (visitor.Visit(ids[slot], ref maxT)) return;
                 }
             }
@@ -364,25 +492,32 @@ internal sealed class Bvh
     [SkipLocalsInit]
     public void Overlap<T>(in Aabb box, uint layerMask, ref T visitor) where T : struct, IBvhOverlapVisitor
     {
-        if (_nodeCount == 0) return;
-        Span<int> stack = stackalloc int[96];
+        if (_node4Count == 0) return;
+        Span<int> stack = stackalloc int[192];
         int sp = 0;
         int code = 0;
-        float mnx = box.Min.X, mny = box.Min.Y, mnz = box.Min.Z, mxx = box.Max.X, mxy = box.Max.Y, mxz = box.Max.Z;
+        var bminX = Vector128.Create(box.Min.X); var bminY = Vector128.Create(box.Min.Y); var bminZ = Vector128.Create(box.Min.Z);
+        var bmaxX = Vector128.Create(box.Max.X); var bmaxY = Vector128.Create(box.Max.Y); var bmaxZ = Vector128.Create(box.Max.Z);
+        var layers = Vector128.Create(layerMask);
         while (true)
         {
             if (code >= 0)
             {
-                ref var n = ref _nodes[code];
-                bool a = (n.AMask & layerMask) != 0 && n.AMinX <= mxx && n.AMaxX >= mnx && n.AMinY <= mxy && n.AMaxY >= mny && n.AMinZ <= mxz && n.AMaxZ >= mnz;
-                bool b = (n.BMask & layerMask) != 0 && n.BMinX <= mxx && n.BMaxX >= mnx && n.BMinY <= mxy && n.BMaxY >= mny && n.BMinZ <= mxz && n.BMaxZ >= mnz;
-                if (a)
+                ref var n = ref _nodes4[code];
+                var ok = Vector128.LessThanOrEqual(n.MinX, bmaxX) & Vector128.GreaterThanOrEqual(n.MaxX, bminX)
+                    & Vector128.LessThanOrEqual(n.MinY, bmaxY) & Vector128.GreaterThanOrEqual(n.MaxY, bminY)
+                    & Vector128.LessThanOrEqual(n.MinZ, bmaxZ) & Vector128.GreaterThanOrEqual(n.MaxZ, bminZ);
+                var hit = ok.AsUInt32() & ~Vector128.Equals(n.Mask & layers, Vector128<uint>.Zero);
+                uint bits = hit.ExtractMostSignificantBits();
+                int first = int.MinValue;
+                for (int lane = 0; lane < 4; lane++)
                 {
-                    if (b) stack[sp++] = n.B;
-                    code = n.A;
-                    continue;
+                    if ((bits & (1u << lane)) == 0) continue;
+                    int cc = n.Child.GetElement(lane);
+                    if (first == int.MinValue) first = cc;
+                    else stack[sp++] = cc;
                 }
-                if (b) { code = n.B; continue; }
+                if (first != int.MinValue) { code = first; continue; }
             }
             else
             {

@@ -39,6 +39,7 @@ internal sealed class CollisionWorld
         public bool Enabled;
         public bool Alive;
         public bool Pinned; // never settles into the static tree (has a rigid body)
+        public bool Valid;  // finite bounds; a shape with NaN or infinite coordinates takes part in nothing
         public byte Tree; // 0 none, 1 static, 2 dynamic, 3 terrain list
         public int Slot;
         public int StableSteps;
@@ -46,6 +47,9 @@ internal sealed class CollisionWorld
     }
 
     private Proxy[] _proxies = new Proxy[64];
+    // Per proxy, packed for the query filters (one read, no touch of the shape):
+    // bits 0-4 layer, 5 trigger, 6 enabled, 7 alive, 8-9 tree.
+    private int[] _hot = new int[64];
     private int _proxyCount;
     private readonly Stack<int> _free = new();
     private readonly Bvh _static = new();
@@ -71,17 +75,22 @@ internal sealed class CollisionWorld
         if (_free.Count > 0) id = _free.Pop();
         else
         {
-            if (_proxyCount == _proxies.Length) Array.Resize(ref _proxies, _proxies.Length * 2);
+            if (_proxyCount == _proxies.Length)
+            {
+                Array.Resize(ref _proxies, _proxies.Length * 2);
+                Array.Resize(ref _hot, _proxies.Length);
+            }
             id = _proxyCount++;
         }
         bool terrain = shape.Kind == ShapeKind.HeightField;
         _proxies[id] = new Proxy
         {
-            Shape = shape, Layer = layer & 31, Trigger = trigger, Enabled = true, Alive = true, Pinned = pinned,
-            Tree = terrain ? (byte)3 : (byte)2, Slot = -1, Owner = owner,
+            Shape = Sanitize(shape, out bool valid), Layer = layer & 31, Trigger = trigger, Enabled = true, Alive = true, Pinned = pinned,
+            Tree = terrain ? (byte)3 : (byte)2, Slot = -1, Owner = owner, Valid = valid,
         };
         if (terrain) _terrains.Add(id);
         else _dynamicDirty = true;
+        Pack(id);
         return id;
     }
 
@@ -93,6 +102,7 @@ internal sealed class CollisionWorld
         else if (p.Tree == 3) _terrains.Remove(id);
         else _dynamicDirty = true;
         p = default;
+        _hot[id] = 0;
         _free.Push(id);
     }
 
@@ -101,8 +111,10 @@ internal sealed class CollisionWorld
     {
         ref var p = ref _proxies[id];
         if (!p.Alive) return;
-        p.Shape = shape;
+        bool wasValid = p.Valid;
+        p.Shape = Sanitize(shape, out p.Valid);
         p.StableSteps = 0;
+        if (wasValid != p.Valid) Pack(id);
         if (p.Tree == 3) return;
         if (p.Tree == 1)
         {
@@ -110,6 +122,7 @@ internal sealed class CollisionWorld
             p.Slot = -1;
             _staticDirty = true;
             _dynamicDirty = true;
+            Pack(id);
         }
         else if (p.Slot >= 0)
         {
@@ -117,6 +130,27 @@ internal sealed class CollisionWorld
             _dynamicMoved = true;
         }
     }
+
+    private void Pack(int id)
+    {
+        ref var p = ref _proxies[id];
+        _hot[id] = !p.Alive ? 0 : (p.Layer & 31) | (p.Trigger ? 32 : 0) | (p.Enabled && p.Valid ? 64 : 0) | 128 | (p.Tree << 8);
+    }
+
+    /// <summary>A shape whose coordinates are not all finite is parked as a point at the origin, out of every query.</summary>
+    private static WorldShape Sanitize(in WorldShape shape, out bool valid)
+    {
+        var b = shape.Bounds;
+        valid = float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Y) && float.IsFinite(b.Min.Z)
+            && float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y) && float.IsFinite(b.Max.Z);
+        if (valid) return shape;
+        var parked = shape;
+        parked.Bounds = new Aabb(Vector3.Zero, Vector3.Zero);
+        return parked;
+    }
+
+    /// <summary>Whether the proxy can take part in queries and contacts.</summary>
+    public bool IsUsable(int id) => (_hot[id] & 0xC0) == 0xC0;
 
     public void SetFlags(int id, int layer, bool trigger, bool enabled, bool pinned)
     {
@@ -138,6 +172,7 @@ internal sealed class CollisionWorld
             _staticDirty = _dynamicDirty = true;
         }
         p.Pinned = pinned;
+        Pack(id);
     }
 
     /// <summary>Once per physics step: proxies that stayed put long enough settle into the static tree.</summary>
@@ -163,6 +198,7 @@ internal sealed class CollisionWorld
             p.Tree = 1;
             p.Slot = -1;
             _staticDirty = _dynamicDirty = true;
+            Pack(i);
         }
         Flush();
     }
@@ -198,17 +234,17 @@ internal sealed class CollisionWorld
         if (which == 2) _refits = 0;
     }
 
-    private bool Accept(int id, int mask, QueryTriggerInteraction triggers)
+    /// <summary>Whether a proxy in tree <paramref name="tree"/> passes a query's filters (from the packed bits).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool Pass(int id, byte tree, int mask, bool triggersHit)
     {
-        ref var p = ref _proxies[id];
-        if (!p.Alive || !p.Enabled || (mask & (1 << p.Layer)) == 0) return false;
-        if (p.Trigger)
-        {
-            bool hit = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
-            if (!hit) return false;
-        }
-        return true;
+        int h = _hot[id];
+        if ((h >> 8) != tree || (h & 0xC0) != 0xC0 || (mask & (1 << (h & 31))) == 0) return false;
+        return triggersHit || (h & 32) == 0;
     }
+
+    private bool TriggersHit(QueryTriggerInteraction triggers) =>
+        triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
 
     // ---- ray (closest) ----
     private struct ClosestRay : IBvhRayVisitor
@@ -216,15 +252,16 @@ internal sealed class CollisionWorld
         public CollisionWorld World;
         public Vector3 O, D;
         public int Mask;
-        public QueryTriggerInteraction Triggers;
+        public bool TriggersHit;
         public byte Tree;
         public RawHit Hit;
         public bool Found;
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public bool Visit(int item, ref float maxDistance)
         {
+            if (!World.Pass(item, Tree, Mask, TriggersHit)) return false;
             ref var p = ref World._proxies[item];
-            if (p.Tree != Tree || !World.Accept(item, Mask, Triggers)) return false;
             if (p.Shape.Raycast(O, D, maxDistance, out float t, out var n))
             {
                 maxDistance = t;
@@ -241,14 +278,18 @@ internal sealed class CollisionWorld
         if (!Normalize(ref direction) || !(maxDistance > 0f)) return false;
         if (float.IsPositiveInfinity(maxDistance)) maxDistance = float.MaxValue;
         Flush();
-        var v = new ClosestRay { World = this, O = origin, D = direction, Mask = mask, Triggers = triggers, Tree = 3 };
+        var v = new ClosestRay { World = this, O = origin, D = direction, Mask = mask, TriggersHit = TriggersHit(triggers), Tree = 1 };
+        // The trees first, then the ground up to what they found (a ray that meets an object
+        // walks less of the terrain).
         float max = maxDistance;
-        for (int i = 0; i < _terrains.Count; i++) v.Visit(_terrains[i], ref max);
-        v.Tree = 1;
         _static.Raycast(origin, direction, max, 0f, (uint)mask, ref v);
         if (v.Found) max = v.Hit.Distance;
         v.Tree = 2;
         _dynamic.Raycast(origin, direction, max, 0f, (uint)mask, ref v);
+        if (v.Found) max = v.Hit.Distance;
+        else max = maxDistance;
+        v.Tree = 3;
+        for (int i = 0; i < _terrains.Count; i++) v.Visit(_terrains[i], ref max);
         hit = v.Hit;
         return v.Found;
     }
@@ -260,15 +301,15 @@ internal sealed class CollisionWorld
         public Vector3 O, D;
         public float Radius;
         public int Mask;
-        public QueryTriggerInteraction Triggers;
+        public bool TriggersHit;
         public byte Tree;
         public RawHit[] Buffer;
         public int Count, Total;
 
         public bool Visit(int item, ref float maxDistance)
         {
+            if (!World.Pass(item, Tree, Mask, TriggersHit)) return false;
             ref var p = ref World._proxies[item];
-            if (p.Tree != Tree || !World.Accept(item, Mask, Triggers)) return false;
             RawHit h;
             if (Radius > 0f)
             {
@@ -316,7 +357,7 @@ internal sealed class CollisionWorld
         if (!Normalize(ref direction) || !(maxDistance > 0f)) return 0;
         if (float.IsPositiveInfinity(maxDistance)) maxDistance = float.MaxValue;
         Flush();
-        var v = new AllCast { World = this, O = origin, D = direction, Radius = radius, Mask = mask, Triggers = triggers, Tree = 3, Buffer = buffer };
+        var v = new AllCast { World = this, O = origin, D = direction, Radius = radius, Mask = mask, TriggersHit = TriggersHit(triggers), Tree = 3, Buffer = buffer };
         float max = maxDistance;
         for (int i = 0; i < _terrains.Count; i++) v.Visit(_terrains[i], ref max);
         v.Tree = 1;
@@ -333,15 +374,15 @@ internal sealed class CollisionWorld
         public Vector3 O, D;
         public float Radius;
         public int Mask;
-        public QueryTriggerInteraction Triggers;
+        public bool TriggersHit;
         public byte Tree;
         public RawHit Hit;
         public bool Found;
 
         public bool Visit(int item, ref float maxDistance)
         {
+            if (!World.Pass(item, Tree, Mask, TriggersHit)) return false;
             ref var p = ref World._proxies[item];
-            if (p.Tree != Tree || !World.Accept(item, Mask, Triggers)) return false;
             if (p.Shape.SphereCast(O, D, Radius, maxDistance, out float t, out var n, out var pt))
             {
                 maxDistance = t;
@@ -359,7 +400,7 @@ internal sealed class CollisionWorld
         if (float.IsPositiveInfinity(maxDistance)) maxDistance = float.MaxValue;
         radius = MathF.Max(radius, 0f);
         Flush();
-        var v = new ClosestSphere { World = this, O = origin, D = direction, Radius = radius, Mask = mask, Triggers = triggers, Tree = 3 };
+        var v = new ClosestSphere { World = this, O = origin, D = direction, Radius = radius, Mask = mask, TriggersHit = TriggersHit(triggers), Tree = 3 };
         float max = maxDistance;
         for (int i = 0; i < _terrains.Count; i++) v.Visit(_terrains[i], ref max);
         v.Tree = 1;
@@ -378,15 +419,15 @@ internal sealed class CollisionWorld
         public Vector3 C;
         public float R;
         public int Mask;
-        public QueryTriggerInteraction Triggers;
+        public bool TriggersHit;
         public byte Tree;
         public int[] Buffer;
         public int Count, Max;
 
         public bool Visit(int item)
         {
+            if (!World.Pass(item, Tree, Mask, TriggersHit)) return false;
             ref var p = ref World._proxies[item];
-            if (p.Tree != Tree || !World.Accept(item, Mask, Triggers)) return false;
             if (!p.Shape.OverlapSphere(C, R)) return false;
             if (Count < Max) Buffer[Count++] = item;
             return Count >= Max;
@@ -400,7 +441,7 @@ internal sealed class CollisionWorld
         if (max == 0 || !(radius >= 0f) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
         Flush();
         var box = Aabb.FromCenter(center, new Vector3(radius));
-        var v = new OverlapSphereVisitor { World = this, C = center, R = radius, Mask = mask, Triggers = triggers, Tree = 3, Buffer = buffer, Max = max };
+        var v = new OverlapSphereVisitor { World = this, C = center, R = radius, Mask = mask, TriggersHit = TriggersHit(triggers), Tree = 3, Buffer = buffer, Max = max };
         for (int i = 0; i < _terrains.Count && v.Count < max; i++)
             if (_proxies[_terrains[i]].Shape.Bounds.Overlaps(box)) v.Visit(_terrains[i]);
         v.Tree = 1;
@@ -423,8 +464,8 @@ internal sealed class CollisionWorld
 
         public bool Visit(int item)
         {
-            ref var p = ref World._proxies[item];
-            if (p.Tree != Tree || !p.Alive || !p.Enabled || (Mask & (1 << p.Layer)) == 0) return false;
+            int h = World._hot[item];
+            if ((h >> 8) != Tree || (h & 0xC0) != 0xC0 || (Mask & (1 << (h & 31))) == 0) return false;
             if (Count == Buffer.Length) Array.Resize(ref Buffer, Buffer.Length * 2);
             Buffer[Count++] = item;
             return false;

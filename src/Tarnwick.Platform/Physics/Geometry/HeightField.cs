@@ -10,7 +10,7 @@ namespace Tarnwick.Platform;
 /// </summary>
 public sealed class HeightField
 {
-    public const int BlockCells = 8;
+    public const int BlockCells = 4;
 
     public int SamplesX { get; }
     public int SamplesZ { get; }
@@ -23,6 +23,7 @@ public sealed class HeightField
     public float MaxHeight { get; private set; }
 
     private readonly float[] _heights;
+    private readonly float _invCell;
     private readonly float[] _cellMin, _cellMax;
     private readonly float[] _blockMin, _blockMax;
     private readonly int _blocksX, _blocksZ;
@@ -37,6 +38,7 @@ public sealed class HeightField
         SamplesX = samplesX;
         SamplesZ = samplesZ;
         CellSize = cellSize;
+        _invCell = 1f / cellSize;
         _heights = new float[samplesX * samplesZ];
         if (heights != null)
         {
@@ -145,54 +147,116 @@ public sealed class HeightField
     internal float CellMin(int i, int j) => _cellMin[j * CellsX + i];
 
     /// <summary>Ray in local coordinates; hits only from above (terrain is one-sided).</summary>
+    /// <remarks>
+    /// Along a straight line the surface height is linear inside each triangle, so the ray's
+    /// height above the surface is a piecewise-linear function of distance with breaks at cell
+    /// edges and diagonals. The walk tracks that function cell by cell (its value at a cell's
+    /// exit is the next cell's entry value) and the first fall to zero is the exact hit.
+    /// </remarks>
     public bool Raycast(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)
     {
         t = 0f;
         normal = Vector3.UnitY;
-        var bounds = LocalBounds;
-        if (!bounds.RayIntersects(o, d, maxT, out float t0)) return false;
-        float t1 = ExitDistance(bounds, o, d, maxT);
-        if (t1 < t0) return false;
-        // Below the surface at the start: nothing to enter from above.
-        if (bounds.Contains(o) && o.Y < SampleHeight(o.X, o.Z)) return false;
-
+        // Clip to the field's box (with a little headroom, so a ray meets flat ground inside the
+        // walked range rather than on its edge). A ray that starts under the surface never
+        // crosses it from above, so it reports nothing, as it should.
+        float invX = MathF.Abs(d.X) > 1e-12f ? 1f / d.X : 0f;
+        float invY = MathF.Abs(d.Y) > 1e-12f ? 1f / d.Y : 0f;
+        float invZ = MathF.Abs(d.Z) > 1e-12f ? 1f / d.Z : 0f;
+        float t0 = 0f, t1 = maxT;
+        if (!ClipAxis(o.X, invX, 0f, SizeX, ref t0, ref t1)) return false;
+        if (!ClipAxis(o.Y, invY, MinHeight - 0.01f, MaxHeight + 0.01f, ref t0, ref t1)) return false;
+        if (!ClipAxis(o.Z, invZ, 0f, SizeZ, ref t0, ref t1)) return false;
         float blockSize = CellSize * BlockCells;
-        var blocks = new GridDda(o.X, o.Z, d.X, d.Z, blockSize, _blocksX, _blocksZ, t0, t1);
+        float invCell = _invCell, invBlock = invCell / BlockCells;
+        var blocks = new GridDda(o.X, o.Z, d.X, d.Z, invX, invZ, blockSize, invBlock, t0, t1, 0, 0, _blocksX - 1, _blocksZ - 1);
+        bool haveF = false;
+        float fPrev = 0f;
         while (blocks.Next(out int bi, out int bj, out float bIn, out float bOut))
         {
             float ya = o.Y + d.Y * bIn, yb = o.Y + d.Y * bOut;
-            if (MathF.Min(ya, yb) > _blockMax[bj * _blocksX + bi]) continue;
-            if (MathF.Max(ya, yb) < _blockMin[bj * _blocksX + bi] - 1e-3f) continue;
+            if (MathF.Min(ya, yb) > _blockMax[bj * _blocksX + bi] || MathF.Max(ya, yb) < _blockMin[bj * _blocksX + bi] - 1e-3f)
+            {
+                haveF = false;
+                continue;
+            }
             int ci0 = bi * BlockCells, cj0 = bj * BlockCells;
             int ci1 = Math.Min(CellsX, ci0 + BlockCells) - 1, cj1 = Math.Min(CellsZ, cj0 + BlockCells) - 1;
-            var cells = new GridDda(o.X, o.Z, d.X, d.Z, CellSize, CellsX, CellsZ, bIn, bOut, ci0, cj0, ci1, cj1);
+            var cells = new GridDda(o.X, o.Z, d.X, d.Z, invX, invZ, CellSize, invCell, bIn, bOut, ci0, cj0, ci1, cj1);
             while (cells.Next(out int ci, out int cj, out float cIn, out float cOut))
             {
+                if (cOut < cIn) cOut = cIn;
                 float y0 = o.Y + d.Y * cIn, y1 = o.Y + d.Y * cOut;
-                if (MathF.Min(y0, y1) > _cellMax[cj * CellsX + ci] + 1e-4f) continue;
-                GetCellTriangles(ci, cj, out var v00, out var v10, out var v01, out var v11);
-                float best = float.MaxValue;
-                Vector3 bestN = default;
-                // Upward-facing windings.
-                if (GeometryMath.RayTriangle(o, d, v00, v11, v10, maxT, false, out float ta) && ta < best)
-                {
-                    best = ta;
-                    bestN = Vector3.Cross(v11 - v00, v10 - v00);
-                }
-                if (GeometryMath.RayTriangle(o, d, v00, v01, v11, maxT, false, out float tb) && tb < best)
-                {
-                    best = tb;
-                    bestN = Vector3.Cross(v01 - v00, v11 - v00);
-                }
-                if (best != float.MaxValue)
-                {
-                    t = best;
-                    normal = Vector3.Normalize(bestN);
-                    return true;
-                }
+                if (MathF.Min(y0, y1) > _cellMax[cj * CellsX + ci] + 1e-4f) { haveF = false; continue; }
+                if (CellCrossing(ci, cj, o, d, cIn, cOut, ref haveF, ref fPrev, out t, out normal)) return t <= maxT;
             }
         }
         return false;
+    }
+
+    private static bool ClipAxis(float o, float inv, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (inv == 0f) return o >= lo && o <= hi;
+        float a = (lo - o) * inv, b = (hi - o) * inv;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+
+    /// <summary>Height of the ray above the surface of cell (i, j) at distance tt (cell-local triangle formula).</summary>
+    private float Above(int i, int j, Vector3 o, Vector3 d, float tt)
+    {
+        float x = o.X + d.X * tt, z = o.Z + d.Z * tt;
+        float u = Math.Clamp(x * _invCell - i, 0f, 1f), v = Math.Clamp(z * _invCell - j, 0f, 1f);
+        int k = j * SamplesX + i;
+        float h00 = _heights[k], h10 = _heights[k + 1], h01 = _heights[k + SamplesX], h11 = _heights[k + SamplesX + 1];
+        float h = u >= v ? h00 + u * (h10 - h00) + v * (h11 - h10) : h00 + v * (h01 - h00) + u * (h11 - h01);
+        return o.Y + d.Y * tt - h;
+    }
+
+    private bool CellCrossing(int i, int j, Vector3 o, Vector3 d, float tIn, float tOut, ref bool haveF, ref float fPrev,
+        out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = Vector3.UnitY;
+        float fIn = haveF ? fPrev : Above(i, j, o, d, tIn);
+        float fOut = Above(i, j, o, d, tOut);
+        // The diagonal u = v splits the cell: the surface's slope along the ray changes there.
+        float gIn = (o.X + d.X * tIn - o.Z - d.Z * tIn) * _invCell - i + j;
+        float gOut = (o.X + d.X * tOut - o.Z - d.Z * tOut) * _invCell - i + j;
+        float tD = tOut, fD = fOut;
+        bool split = (gIn > 0f && gOut < 0f) || (gIn < 0f && gOut > 0f);
+        if (split)
+        {
+            tD = tIn + gIn / (gIn - gOut) * (tOut - tIn);
+            fD = Above(i, j, o, d, tD);
+        }
+        haveF = true;
+        fPrev = fOut;
+        if (fIn > 0f && fD <= 0f)
+        {
+            t = tIn + fIn / (fIn - fD) * (tD - tIn);
+        }
+        else if (split && fD > 0f && fOut <= 0f)
+        {
+            t = tD + fD / (fD - fOut) * (tOut - tD);
+        }
+        else return false;
+        var p = o + d * t;
+        normal = SampleNormalInCell(i, j, p.X, p.Z);
+        return true;
+    }
+
+    private Vector3 SampleNormalInCell(int i, int j, float lx, float lz)
+    {
+        float u = Math.Clamp(lx / CellSize - i, 0f, 1f), v = Math.Clamp(lz / CellSize - j, 0f, 1f);
+        int k = j * SamplesX + i;
+        float h00 = _heights[k], h10 = _heights[k + 1], h01 = _heights[k + SamplesX], h11 = _heights[k + SamplesX + 1];
+        float dhdx, dhdz;
+        if (u >= v) { dhdx = (h10 - h00) / CellSize; dhdz = (h11 - h10) / CellSize; }
+        else { dhdz = (h01 - h00) / CellSize; dhdx = (h11 - h01) / CellSize; }
+        return Vector3.Normalize(new Vector3(-dhdx, 1f, -dhdz));
     }
 
     private static float ExitDistance(in Aabb b, Vector3 o, Vector3 d, float maxT)
@@ -292,6 +356,24 @@ internal struct GridDda
 
     public GridDda(float ox, float oz, float dx, float dz, float cell, int countI, int countJ, float tStart, float tEnd)
         : this(ox, oz, dx, dz, cell, countI, countJ, tStart, tEnd, 0, 0, countI - 1, countJ - 1) { }
+
+    /// <summary>From precomputed inverse direction components (0 for an axis the ray does not move along).</summary>
+    public GridDda(float ox, float oz, float dx, float dz, float invDx, float invDz, float cell, float invCell, float tStart, float tEnd,
+        int minI, int minJ, int maxI, int maxJ)
+    {
+        _minI = minI; _minJ = minJ; _maxI = maxI; _maxJ = maxJ;
+        float px = ox + dx * tStart, pz = oz + dz * tStart;
+        _i = Math.Clamp((int)MathF.Floor(px * invCell), minI, maxI);
+        _j = Math.Clamp((int)MathF.Floor(pz * invCell), minJ, maxJ);
+        _t = tStart;
+        _tEnd = tEnd;
+        if (invDx > 0f) { _stepI = 1; _tMaxI = ((_i + 1) * cell - ox) * invDx; _tDeltaI = cell * invDx; }
+        else if (invDx < 0f) { _stepI = -1; _tMaxI = (_i * cell - ox) * invDx; _tDeltaI = -cell * invDx; }
+        else { _stepI = 0; _tMaxI = float.MaxValue; _tDeltaI = float.MaxValue; }
+        if (invDz > 0f) { _stepJ = 1; _tMaxJ = ((_j + 1) * cell - oz) * invDz; _tDeltaJ = cell * invDz; }
+        else if (invDz < 0f) { _stepJ = -1; _tMaxJ = (_j * cell - oz) * invDz; _tDeltaJ = -cell * invDz; }
+        else { _stepJ = 0; _tMaxJ = float.MaxValue; _tDeltaJ = float.MaxValue; }
+    }
 
     public GridDda(float ox, float oz, float dx, float dz, float cell, int countI, int countJ, float tStart, float tEnd,
         int minI, int minJ, int maxI, int maxJ)
