@@ -15,6 +15,9 @@ public sealed class MissionLayouts
     public SniperSpawningInfo[] SpawningInfoSniper = [];
     public GunnerSpawningInfo[] SpawningInfoGunner = [];
 
+    /// <summary>The enemy points of each wave-flow machine-gun post (optional: checked when given).</summary>
+    public Transform[][] WaveGunnerPostPoints = [];
+
     /// <summary>Name used in messages (the scene).</summary>
     public string Source = "mission scene";
 }
@@ -102,6 +105,27 @@ public static class MissionConfigValidator
             if (l.AssaultModuleChance > 0 && i < mins.Length && i < maxs.Length)
                 for (int k = 0; k < assault.Length; k++)
                     if (assault[k] is { } a) AssaultReach(a, k, mins[i], maxs[i], at, problems);
+
+            if (l.AssaultModuleChance > 0 && l.Assaulters is { } opening)
+                for (int k = 0; k < assault.Length; k++)
+                {
+                    int have = Count(assault[k]?.EnemiesSpawningPoints);
+                    if (assault[k] is not null && have < opening.NumOfPreSpawnEnemies)
+                        problems.Add(at + $"the Assault opening group asks for {opening.NumOfPreSpawnEnemies} soldiers but Assault layout {k}{Label(assault[k].Name)} holds {have} points");
+                }
+
+            if (tables.MyLevels is { } flow && i < flow.Length && flow[i]?.MachinGunWaves is { } mgWaves)
+                for (int w = 0; w < mgWaves.Length; w++)
+                {
+                    int need = mgWaves[w]?.NumOfEnemiesInWave ?? 0;
+                    var posts = layouts.WaveGunnerPostPoints ?? [];
+                    for (int k = 0; k < posts.Length; k++)
+                    {
+                        int have = Count(posts[k]);
+                        if (have < need)
+                            problems.Add(at + $"machine-gun wave {w} asks for {need} soldiers but wave-flow post {k} holds {have} points");
+                    }
+                }
 
             if (l.SniperModuleChance > 0 && l.Snipers is { } waves)
                 for (int w = 0; w < waves.Length; w++)

@@ -60,6 +60,8 @@ public class MissionConfigTests
         { "tank attack points missing", (l, _) => l.SpawningInfoGunner[0].TankAttackingPoints = [], "TankSpawningPoints has 3 points but TankAttackingPoints has 0" },
         { "two opening humvees need two points", (l, t) => { t.CombinedNewGamePlayLevels[5].MachineGunners.NumOfPreSpawnHumvees = 2; l.SpawningInfoGunner[2].HumveeSpawningPoints = l.SpawningInfoGunner[2].HumveeSpawningPoints[..1]; l.SpawningInfoGunner[2].HumveeAttackingPoints = l.SpawningInfoGunner[2].HumveeAttackingPoints[..1]; }, "entry 5 (\"Built-in 5\"): 2 humvees (2 at the start) need at least 2 spawn points but Gunner layout 2 (\"Ridge\") holds 1" },
         { "a humvee with no point", (l, _) => { l.SpawningInfoGunner[0].HumveeSpawningPoints = []; l.SpawningInfoGunner[0].HumveeAttackingPoints = []; }, "1 humvees (1 at the start) need at least 1 spawn points but Gunner layout 0 (\"West\") holds 0" },
+        { "assault opening larger than a layout", (l, t) => t.CombinedNewGamePlayLevels[2].Assaulters.NumOfPreSpawnEnemies = 13, "entry 2 (\"Built-in 2\"): the Assault opening group asks for 13 soldiers but Assault layout 0 (\"Village\") holds 12 points" },
+        { "machine-gun wave larger than a post", (l, t) => l.WaveGunnerPostPoints = [MissionFixture.Line("post", 5, 4f), MissionFixture.Line("post b", 3, 4f)], "entry 1 (\"Built-in 1\"): machine-gun wave 0 asks for 4 soldiers but wave-flow post 1 holds 3 points" },
         { "assault window that no point reaches", (l, t) => { t.MinDistEnemiesFromPlayer[2] = 100; t.MaxDistEnemiesFromPlayer[2] = 120; }, "entry 2 (\"Built-in 2\"): a player starting at point 0 of Assault layout 0 (\"Village\") has no spawn point between 100 and 120 m" },
     };
 
@@ -137,5 +139,19 @@ public class LevelResolutionTests : GameStaticsTest
         Assert.Equal((9, 1, 2, 2), (GameManager.level_no, GameManager.ModeNum, GameManager.MapSelected, GameManager.ChapterNum));
         Assert.Equal((0, 0, 0, 2f), (GameManager.soldier_killed, GameManager.head_shot_count, GameManager.player_killed, GameManager.SensitivityNew));
         Assert.Equal(9, Scene.FindObjectOfType<EnemyWaveSystem>()!.CurrentLevelSelected);
+    }
+}
+
+public class ShippedMissionConfigTests
+{
+    [Fact]
+    public void Shipped_levels_fit_every_layout_and_wave_flow_post_of_the_valley()
+    {
+        using var tw = TestWorld.Create(7);
+        var build = tw.Build(() => Tarnwick.Game.Content.Valley.ValleyBuilder.Build());
+        var layouts = build.ToLayouts();
+        layouts.WaveGunnerPostPoints = build.WaveGunnerPostPoints;
+        var problems = MissionConfigValidator.Validate(LevelTableLoader.ParseShipped(), layouts);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }
