@@ -64,6 +64,7 @@ public static class PlayerRig
         cam.FieldOfView = 62f;
         cam.NearClip = 0.05f;
         cam.FarClip = 1200f;
+        cam.LayerCullDistances[Content.Valley.ValleyBuilder.SmallPlantLayer] = Content.Valley.ValleyBuilder.SmallPlantDistance;
         var control = camObj.AddComponent<CameraControl>();
         control.playerObj = body;
         control.rig = rig.Transform;

@@ -39,6 +39,14 @@ public static class StructureMeshes
                 if (d > w) { lp.Matrix = Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, s.Yaw + 90f, 0f)) * Matrix4x4.CreateTranslation(new Vector3(s.Center.X, baseY, s.Center.Y)) * saved; PropMeshes.SandbagRow(lp, new Vector3(-d * 0.5f, 0, 0), 0f, d, 3, style.Sandbag); }
                 break;
             case StructureKind.Crates: Crates(lp, w, d, s.Height, style); break;
+            case StructureKind.Well: Well(lp, w, s.Height, style); break;
+            case StructureKind.Stall: Stall(lp, w, d, s.Height, style, s.Center); break;
+            case StructureKind.LowWall: LowWall(lp, w, d, s.Height, style); break;
+            case StructureKind.Car: Car(lp, w, d, style, s.Center); break;
+            case StructureKind.Truck: Truck(lp, w, d, style); break;
+            case StructureKind.Tent: Tent(lp, w, d, s.Height); break;
+            case StructureKind.FuelTank: FuelTank(lp, w, s.Height); break;
+            case StructureKind.Woodpile: Woodpile(lp, w, d, s.Height, style); break;
         }
         lp.Matrix = saved;
     }
@@ -59,14 +67,17 @@ public static class StructureMeshes
         var windowCol = st.Window;
         // Door in the front (+Z) face, windows along every face, per storey.
         float storeyH = h / Math.Max(1, s.Storeys);
-        Opening(lp, new Vector3(0, 0, d * 0.5f), 0f, s.Kind == StructureKind.Barn ? 3.2f : 1.1f, s.Kind == StructureKind.Barn ? 3.4f : 2.1f, 0.05f, st.Door);
+        Opening(lp, new Vector3(0, 0, d * 0.5f), 0f, s.Kind == StructureKind.Barn ? 3.2f : 1.1f, s.Kind == StructureKind.Barn ? 3.4f : 2.1f, 0.05f, st.Door, st.Trim);
+        // A small awning over the door of flat-roofed houses.
+        if (st.Roofs == RoofStyle.Flat && !military)
+            lp.Box(new Vector3(0, 2.35f, d * 0.5f + 0.45f), new Vector3(1.9f, 0.1f, 0.9f), MathX.Euler(-8f, 0f, 0f), st.Trim, st.Trim * 1.15f);
         for (int storey = 0; storey < s.Storeys; storey++)
         {
             float y = storey * storeyH + storeyH * 0.45f;
-            WindowRow(lp, w, d, y, 0f, storey == 0, windowCol);
-            WindowRow(lp, d, w, y, 90f, false, windowCol);
-            WindowRow(lp, w, d, y, 180f, false, windowCol);
-            WindowRow(lp, d, w, y, 270f, false, windowCol);
+            WindowRow(lp, w, d, y, 0f, storey == 0, windowCol, st.Trim);
+            WindowRow(lp, d, w, y, 90f, false, windowCol, st.Trim);
+            WindowRow(lp, w, d, y, 180f, false, windowCol, st.Trim);
+            WindowRow(lp, d, w, y, 270f, false, windowCol, st.Trim);
         }
 
         bool gable = st.Roofs == RoofStyle.Gable && !(s.Kind is StructureKind.Headquarters or StructureKind.Barracks);
@@ -103,7 +114,7 @@ public static class StructureMeshes
         }
     }
 
-    private static void WindowRow(LowPoly lp, float faceWidth, float depth, float y, float faceYaw, bool leaveDoor, Color col)
+    private static void WindowRow(LowPoly lp, float faceWidth, float depth, float y, float faceYaw, bool leaveDoor, Color col, Color frame)
     {
         int n = Math.Max(1, (int)(faceWidth / 3.2f));
         float spacing = faceWidth / n;
@@ -113,23 +124,35 @@ public static class StructureMeshes
             if (leaveDoor && MathF.Abs(x) < 1.4f) continue;
             var rot = MathX.Euler(0f, faceYaw, 0f);
             var pos = Vector3.Transform(new Vector3(x, y, depth * 0.5f), rot);
-            Opening(lp, new Vector3(pos.X, 0, pos.Z), faceYaw, 0.9f, 1.1f, y - 0.55f, col);
+            Opening(lp, new Vector3(pos.X, 0, pos.Z), faceYaw, 0.9f, 1.1f, y - 0.55f, col, frame);
         }
     }
 
-    /// <summary>A dark (or lit) inset panel on a wall face: a window or a door, with a sill.</summary>
-    private static void Opening(LowPoly lp, Vector3 faceCenterAtGround, float faceYaw, float width, float height, float bottom, Color col)
+    /// <summary>A dark (or lit) panel on a wall face, a window or a door, set in a frame with a sill.</summary>
+    private static void Opening(LowPoly lp, Vector3 faceCenterAtGround, float faceYaw, float width, float height, float bottom, Color col, Color? frame = null)
     {
         var rot = MathX.Euler(0f, faceYaw, 0f);
         var n = Vector3.Transform(Vector3.UnitZ, rot);
         var r = Vector3.Transform(Vector3.UnitX, rot);
-        var c = faceCenterAtGround + n * 0.03f;
-        var bl = c + new Vector3(0, bottom, 0) - r * width * 0.5f;
-        var br = c + new Vector3(0, bottom, 0) + r * width * 0.5f;
-        var tl = bl + new Vector3(0, height, 0);
-        var tr = br + new Vector3(0, height, 0);
-        // Seen from outside (looking along −n): clockwise is bl, tl, tr, br.
-        lp.Quad(br, tr, tl, bl, col);
+        void Panel(float off, float w, float h, float b, Color c)
+        {
+            var at = faceCenterAtGround + n * off;
+            var bl = at + new Vector3(0, b, 0) - r * w * 0.5f;
+            var br = at + new Vector3(0, b, 0) + r * w * 0.5f;
+            var tl = bl + new Vector3(0, h, 0);
+            var tr = br + new Vector3(0, h, 0);
+            // Seen from outside (looking along −n): clockwise is bl, tl, tr, br.
+            lp.Quad(br, tr, tl, bl, c);
+        }
+        var f = frame ?? new Color(0.3f, 0.24f, 0.18f);
+        Panel(0.03f, width + 0.2f, height + 0.2f, bottom - 0.1f, f);
+        Panel(0.05f, width, height, bottom, col);
+        if (bottom > 0.3f)
+        {
+            // Sill.
+            var sill = faceCenterAtGround + n * 0.1f + new Vector3(0, bottom - 0.1f, 0);
+            lp.Box(sill, new Vector3(width + 0.3f, 0.08f, 0.18f), rot, f * 1.1f);
+        }
     }
 
     private static void GableRoof(LowPoly lp, float eave, float span, float length, float rise, bool alongX, Color roof, Color gableWall)
@@ -212,5 +235,119 @@ public static class StructureMeshes
             lp.Box(p, new Vector3(s * 0.96f, s * 0.96f, s * 0.96f), MathX.Euler(0f, lp.Range(-6f, 6f), 0f), st.Crate, st.Crate * 1.1f);
         }
         lp.Box(new Vector3(-w * 0.5f + s * 0.5f, s * 1.45f, -d * 0.5f + s * 0.5f), new Vector3(s * 0.9f, s * 0.9f, s * 0.9f), MathX.Euler(0f, 20f, 0f), st.Crate * 0.9f);
+    }
+
+    private static readonly Color Metal = new(0.22f, 0.23f, 0.24f);
+    private static readonly Color Tyre = new(0.1f, 0.1f, 0.1f);
+    private static readonly Color Canvas = new(0.36f, 0.38f, 0.26f);
+
+    private static void Well(LowPoly lp, float w, float h, EnvironmentStyle st)
+    {
+        float r = w * 0.45f;
+        lp.Cylinder(new Vector3(0, -Footing * 0.5f, 0), r, r, h + Footing * 0.5f, 9, st.CompoundWall, capTop: false);
+        lp.Cylinder(new Vector3(0, h - 0.02f, 0), r * 0.8f, r * 0.8f, 0.03f, 9, new Color(0.06f, 0.07f, 0.08f));
+        lp.Cylinder(new Vector3(0, h, 0), r * 1.05f, r * 1.0f, 0.12f, 9, st.CompoundWall * 0.85f);
+        lp.Limb(new Vector3(-r, h, 0), new Vector3(-r, h + 1.5f, 0), 0.07f, 0.07f, 4, st.Trim);
+        lp.Limb(new Vector3(r, h, 0), new Vector3(r, h + 1.5f, 0), 0.07f, 0.07f, 4, st.Trim);
+        lp.Limb(new Vector3(-r, h + 1.3f, 0), new Vector3(r, h + 1.3f, 0), 0.06f, 0.06f, 5, st.Trim);
+        lp.Cylinder(new Vector3(0, h + 1.5f, 0), r * 1.3f, 0f, 0.7f, 4, st.Roof, MathF.PI / 4f);
+    }
+
+    private static void Stall(LowPoly lp, float w, float d, float h, EnvironmentStyle st, Vector2 seed)
+    {
+        float hw = w * 0.5f, hd = d * 0.5f;
+        foreach (var (x, z, ph) in new[] { (-hw, -hd, h * 0.8f), (hw, -hd, h * 0.8f), (-hw, hd, h), (hw, hd, h) })
+            lp.Limb(new Vector3(x, -0.2f, z), new Vector3(x, ph, z), 0.05f, 0.05f, 4, st.Trim);
+        lp.Box(new Vector3(0, 0.45f, 0), new Vector3(w * 0.9f, 0.9f, d * 0.6f), Quaternion.Identity, st.Trim * 1.2f, st.Crate);
+        Color[] awnings = { new(0.62f, 0.18f, 0.14f), new(0.2f, 0.36f, 0.55f), new(0.78f, 0.62f, 0.2f) };
+        var awning = awnings[(int)MathF.Abs(seed.X + seed.Y) % awnings.Length];
+        var a = new Vector3(-hw - 0.2f, h * 0.8f, -hd - 0.3f); var b = new Vector3(-hw - 0.2f, h + 0.05f, hd + 0.2f);
+        var c = new Vector3(hw + 0.2f, h + 0.05f, hd + 0.2f); var e = new Vector3(hw + 0.2f, h * 0.8f, -hd - 0.3f);
+        lp.Quad(a, b, c, e, awning);
+        lp.Quad(e, c, b, a, awning * 0.75f);
+        // Goods on the table.
+        for (int i = 0; i < 4; i++)
+            lp.Blob(new Vector3(-hw * 0.6f + i * hw * 0.4f, 1.0f, 0f), new Vector3(0.22f, 0.16f, 0.22f), 0.2f, i % 2 == 0 ? new Color(0.75f, 0.45f, 0.15f) : new Color(0.45f, 0.55f, 0.2f));
+    }
+
+    private static void LowWall(LowPoly lp, float w, float d, float h, EnvironmentStyle st)
+    {
+        var c = Color.Lerp(st.CompoundWall, st.WallAlt, 0.5f);
+        lp.Box(new Vector3(0, (h - Footing) * 0.5f, 0), new Vector3(w, h + Footing, d), Quaternion.Identity, c, c * 1.08f);
+        lp.Box(new Vector3(0, h + 0.06f, 0), new Vector3(w + 0.08f, 0.12f, d + 0.12f), Quaternion.Identity, c * 0.85f);
+    }
+
+    private static void Wheels(LowPoly lp, float halfTrack, float[] axles, float radius)
+    {
+        foreach (var z in axles)
+        {
+            lp.Limb(new Vector3(-halfTrack - 0.12f, radius, z), new Vector3(-halfTrack + 0.12f, radius, z), radius, radius, 8, Tyre);
+            lp.Limb(new Vector3(halfTrack - 0.12f, radius, z), new Vector3(halfTrack + 0.12f, radius, z), radius, radius, 8, Tyre);
+        }
+    }
+
+    private static void Car(LowPoly lp, float w, float l, EnvironmentStyle st, Vector2 seed)
+    {
+        Color[] paints = { new(0.42f, 0.16f, 0.12f), new(0.55f, 0.55f, 0.52f), new(0.2f, 0.3f, 0.42f) };
+        var paint = Color.Lerp(paints[(int)MathF.Abs(seed.X * 3 + seed.Y) % paints.Length], new Color(0.3f, 0.24f, 0.2f), 0.35f); // weathered
+        Wheels(lp, w * 0.45f, new[] { -l * 0.32f, l * 0.32f }, 0.33f);
+        lp.Box(new Vector3(0, 0.62f, 0), new Vector3(w, 0.62f, l), Quaternion.Identity, paint);
+        lp.Box(new Vector3(0, 1.18f, -l * 0.06f), new Vector3(w * 0.86f, 0.52f, l * 0.48f), Quaternion.Identity, paint * 0.95f, paint);
+        // Windows.
+        lp.Box(new Vector3(0, 1.2f, -l * 0.06f), new Vector3(w * 0.88f, 0.34f, l * 0.44f), Quaternion.Identity, new Color(0.08f, 0.1f, 0.12f), paint);
+        lp.Box(new Vector3(0, 0.62f, l * 0.5f), new Vector3(w * 0.8f, 0.2f, 0.06f), Quaternion.Identity, Metal);
+    }
+
+    private static void Truck(LowPoly lp, float w, float l, EnvironmentStyle st)
+    {
+        var olive = new Color(0.3f, 0.34f, 0.22f);
+        Wheels(lp, w * 0.45f, new[] { -l * 0.32f, -l * 0.12f, l * 0.33f }, 0.48f);
+        lp.Box(new Vector3(0, 0.85f, 0), new Vector3(w * 0.9f, 0.3f, l), Quaternion.Identity, Metal);
+        lp.Box(new Vector3(0, 1.45f, l * 0.36f), new Vector3(w, 1.1f, l * 0.26f), Quaternion.Identity, olive);
+        lp.Box(new Vector3(0, 1.65f, l * 0.49f), new Vector3(w * 0.9f, 0.45f, 0.04f), Quaternion.Identity, new Color(0.08f, 0.1f, 0.12f));
+        lp.Box(new Vector3(0, 1.25f, -l * 0.14f), new Vector3(w, 0.5f, l * 0.68f), Quaternion.Identity, olive * 0.9f);
+        // Canvas cover over the bed.
+        var h0 = 1.5f; var h1 = 2.8f; float hw = w * 0.5f; float z0 = -l * 0.48f, z1 = l * 0.2f;
+        lp.Box(new Vector3(0, (h0 + h1) * 0.5f - 0.2f, (z0 + z1) * 0.5f), new Vector3(w * 0.98f, h1 - h0, z1 - z0), Quaternion.Identity, Canvas, Canvas * 1.1f);
+        _ = hw;
+    }
+
+    private static void Tent(LowPoly lp, float w, float d, float h)
+    {
+        float hw = w * 0.5f, hd = d * 0.5f;
+        var a0 = new Vector3(-hw, 0f, -hd); var a1 = new Vector3(-hw, 0f, hd);
+        var r0 = new Vector3(0f, h, -hd); var r1 = new Vector3(0f, h, hd);
+        var b0 = new Vector3(hw, 0f, -hd); var b1 = new Vector3(hw, 0f, hd);
+        lp.Quad(a0, r0, r1, a1, Canvas);
+        lp.Quad(b1, r1, r0, b0, Canvas * 0.88f);
+        lp.Tri(a0, b0, r0, Canvas * 0.8f);
+        lp.Tri(a1, r1, b1, Canvas * 0.95f);
+        // A dark door flap.
+        lp.Tri(new Vector3(-0.5f, 0.01f, hd + 0.02f), new Vector3(0f, h * 0.7f, hd + 0.02f), new Vector3(0.5f, 0.01f, hd + 0.02f), new Color(0.1f, 0.11f, 0.08f));
+    }
+
+    private static void FuelTank(LowPoly lp, float w, float h)
+    {
+        float r = MathF.Min(w * 0.45f, h * 0.4f);
+        var paint = new Color(0.34f, 0.38f, 0.3f);
+        lp.Limb(new Vector3(0, h - r, -w * 0.5f), new Vector3(0, h - r, w * 0.5f), r, r, 10, paint);
+        lp.Box(new Vector3(0, (h - 2f * r) * 0.5f, -w * 0.3f), new Vector3(r * 1.6f, h - 2f * r + 0.3f, 0.3f), Quaternion.Identity, Metal);
+        lp.Box(new Vector3(0, (h - 2f * r) * 0.5f, w * 0.3f), new Vector3(r * 1.6f, h - 2f * r + 0.3f, 0.3f), Quaternion.Identity, Metal);
+    }
+
+    private static void Woodpile(LowPoly lp, float w, float d, float h, EnvironmentStyle st)
+    {
+        float r = 0.16f;
+        int rows = Math.Max(1, (int)(h / (2f * r)));
+        for (int row = 0; row < rows; row++)
+        {
+            int n = Math.Max(1, (int)(d / (2f * r)) - row);
+            for (int i = 0; i < n; i++)
+            {
+                float z = -d * 0.5f + r + i * 2f * r + row * r;
+                float y = r + row * 1.7f * r;
+                lp.Limb(new Vector3(-w * 0.5f, y, z), new Vector3(w * 0.5f, y, z), r, r, 6, i % 2 == 0 ? st.Bark : st.Bark * 1.15f);
+            }
+        }
     }
 }

@@ -80,13 +80,13 @@ public sealed class EnvironmentStyle
     {
         Name = "Desert at noon",
         Ground = C(206, 174, 122), GroundAlt = C(190, 156, 104), Meadow = C(176, 160, 104), Rock = C(158, 122, 92), Peak = C(176, 138, 104),
-        Road = C(170, 146, 110), Yard = C(196, 168, 126), PeakHeight = 999f,
+        Road = C(150, 124, 94), Yard = C(192, 162, 120), PeakHeight = 999f,
         Wall = C(204, 170, 122), WallAlt = C(186, 150, 104), Trim = C(120, 88, 60), Roof = C(176, 142, 100), Window = C(48, 40, 36), Door = C(96, 64, 40),
         CompoundWall = C(192, 160, 116), Sandbag = C(178, 156, 110), Crate = C(150, 116, 70), Roofs = RoofStyle.Flat,
         Vegetation = new[]
         {
             new VegetationLayer(VegetationKind.Palm, 70, 0.8f, 1.25f, 14f, true),
-            new VegetationLayer(VegetationKind.DryShrub, 260, 0.6f, 1.4f, 28f, false),
+            new VegetationLayer(VegetationKind.DryShrub, 420, 0.6f, 1.4f, 28f, false),
             new VegetationLayer(VegetationKind.Cactus, 50, 0.7f, 1.3f, 20f, true),
             new VegetationLayer(VegetationKind.Rock, 220, 0.6f, 2.4f, 40f, true),
         },
@@ -107,9 +107,9 @@ public sealed class EnvironmentStyle
         {
             new VegetationLayer(VegetationKind.Conifer, 520, 0.8f, 1.5f, 34f, true),
             new VegetationLayer(VegetationKind.Broadleaf, 300, 0.8f, 1.4f, 26f, true),
-            new VegetationLayer(VegetationKind.Bush, 340, 0.6f, 1.4f, 30f, false),
+            new VegetationLayer(VegetationKind.Bush, 480, 0.6f, 1.4f, 30f, false),
             new VegetationLayer(VegetationKind.Rock, 120, 0.6f, 2.0f, 45f, true),
-            new VegetationLayer(VegetationKind.GrassTuft, 600, 0.7f, 1.3f, 30f, false),
+            new VegetationLayer(VegetationKind.GrassTuft, 1600, 0.7f, 1.4f, 30f, false),
         },
         Foliage = C(52, 96, 46), FoliageAlt = C(86, 124, 50), Bark = C(92, 68, 46),
         SkyTop = C(66, 120, 210), SkyHorizon = C(190, 212, 226), SkyGround = C(96, 112, 80), Ambient = C(100, 108, 112),

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tarnwick.Game.Content.Valley;
 
 /// <summary>What a built structure is, for the dressing of each environment.</summary>
-public enum StructureKind { House, BigHouse, Barn, Hut, Barracks, Headquarters, Tower, Ruin, Wall, Sandbags, Crates, Shed }
+public enum StructureKind { House, BigHouse, Barn, Hut, Barracks, Headquarters, Tower, Ruin, Wall, Sandbags, Crates, Shed, Well, Stall, LowWall, Car, Truck, Tent, FuelTank, Woodpile }
 
 /// <summary>A level pad: ground inside is levelled to <see cref="Level"/>, with a soft edge.</summary>
 public readonly struct LevelPad
@@ -231,7 +231,7 @@ public static class MapPlan
 
         list.Add(new Structure(StructureKind.Headquarters, 106f, 44f, 16f, 11f, 6.2f, 0f, 2));
         list.Add(new Structure(StructureKind.Barracks, 84f, 20f, 16f, 6f, 3.2f, 0f, 1));
-        list.Add(new Structure(StructureKind.Shed, 119f, 20f, 8f, 6f, 3f, 0f, 1));
+        list.Add(new Structure(StructureKind.Shed, 117f, 22.5f, 8f, 6f, 3f, 0f, 1));
         list.Add(new Structure(StructureKind.Tower, 67.5f, 54.5f, 3f, 3f, 7.5f, 0f, 1));
         list.Add(new Structure(StructureKind.Tower, 122.5f, 15.5f, 3f, 3f, 7.5f, 0f, 1));
         list.Add(new Structure(StructureKind.Crates, 78f, 48f, 2.4f, 2.4f, 1.2f, 12f));
@@ -247,6 +247,31 @@ public static class MapPlan
         list.Add(new Structure(StructureKind.Hut, 24f, 84f, 4f, 4f, 2.8f, 20f, 1));
         list.Add(new Structure(StructureKind.Sandbags, 7f, 84f, 1.2f, 4f, 1.0f, 20f));
         list.Add(new Structure(StructureKind.Hut, -85f, 139f, 5f, 5f, 2.8f, -15f, 1));
+
+        // Village dressing: a well and market stalls on the square, garden walls, burnt-out cars.
+        void Prop(StructureKind kind, float rx, float rz, float w, float d, float h, float yaw) =>
+            list.Add(new Structure(kind, vx + rx, vz + rz, w, d, h, yaw));
+        Prop(StructureKind.Well, 0f, -9f, 2.2f, 2.2f, 1.0f, 0f);
+        Prop(StructureKind.Stall, -8f, 14f, 3.2f, 2.2f, 2.4f, 15f);
+        Prop(StructureKind.Stall, 7f, -13f, 3.2f, 2.2f, 2.4f, -25f);
+        Prop(StructureKind.LowWall, -5f, -30f, 10f, 0.45f, 1.1f, 0f);
+        Prop(StructureKind.LowWall, 12f, -30f, 7f, 0.45f, 1.1f, 10f);
+        Prop(StructureKind.LowWall, -22f, 20f, 0.45f, 9f, 1.1f, 0f);
+        Prop(StructureKind.LowWall, 34f, 31f, 8f, 0.45f, 1.1f, -20f);
+        Prop(StructureKind.LowWall, -46f, -28f, 0.45f, 8f, 1.1f, 0f);
+        Prop(StructureKind.Car, 20f, 1f, 1.9f, 4.2f, 1.5f, 30f);
+        Prop(StructureKind.Car, -30f, -18f, 1.9f, 4.2f, 1.5f, 105f);
+        Prop(StructureKind.Woodpile, -28f, -40f, 2.6f, 1.4f, 1.2f, 0f);
+
+        // Compound dressing: tents, a fuel tank and a parked truck.
+        list.Add(new Structure(StructureKind.Tent, 103f, 20f, 5f, 4f, 2.6f, 0f));
+        list.Add(new Structure(StructureKind.Tent, 88f, 52f, 5f, 4f, 2.6f, 0f));
+        list.Add(new Structure(StructureKind.FuelTank, 120f, 32f, 3f, 3f, 3.2f, 0f));
+        list.Add(new Structure(StructureKind.Truck, 88f, 31f, 2.4f, 6.2f, 2.8f, 90f));
+
+        // The farm's woodpile and a car left on the north road.
+        list.Add(new Structure(StructureKind.Woodpile, -104f, -92f, 3f, 1.5f, 1.3f, 8f));
+        list.Add(new Structure(StructureKind.Car, -4f, 66f, 1.9f, 4.2f, 1.5f, 200f));
         return list.ToArray();
     }
 }

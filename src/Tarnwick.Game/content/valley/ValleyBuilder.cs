@@ -42,6 +42,12 @@ public static class ValleyBuilder
     /// <summary>Layer of the ground, structures and props (bullets and feet collide with it).</summary>
     public const int WorldLayer = 0;
 
+    /// <summary>Layer of the small plants without colliders (grass, shrubs): the camera stops drawing them early.</summary>
+    public const int SmallPlantLayer = 8;
+
+    /// <summary>How far small plants are drawn, metres.</summary>
+    public const float SmallPlantDistance = 110f;
+
     public static ValleyBuild Build(EnvironmentStyle[]? styles = null)
     {
         styles ??= EnvironmentStyle.All;
@@ -253,6 +259,20 @@ public static class ValleyBuilder
         }
         foreach (var s in ValleyLayouts.Sniper)
             PropMeshes.SandbagArc(nests, s.Player.Position - Vector3.UnitY * 0.05f, s.Player.Yaw, 1.4f, 110f, 2, style.Sandbag);
+        // The compound's gate pillars and flag.
+        float gx = GroundPlan.CompoundMin.X;
+        foreach (float gz in new[] { 30f, 40f })
+        {
+            var baseP = ValleyTerrain.OnGround(gx, gz);
+            nests.Box(baseP + new Vector3(0f, 2.1f - 0.6f, 0f), new Vector3(1.2f, 4.2f + 1.2f, 1.2f), Quaternion.Identity, style.CompoundWall * 0.9f, style.CompoundWall);
+        }
+        var beamBase = ValleyTerrain.OnGround(gx, 35f);
+        nests.Box(beamBase + new Vector3(0f, 4.0f, 0f), new Vector3(0.5f, 0.5f, 11f), Quaternion.Identity, style.Trim);
+        var flag = ValleyTerrain.OnGround(101f, 30f);
+        nests.Limb(flag - Vector3.UnitY * 0.3f, flag + new Vector3(0f, 9f, 0f), 0.08f, 0.05f, 5, new Color(0.6f, 0.6f, 0.6f));
+        var f0 = flag + new Vector3(0f, 8.9f, 0f);
+        nests.TwoSidedTri(f0, f0 + new Vector3(0f, -1.4f, 0f), f0 + new Vector3(2.2f, -0.3f, 0.3f), new Color(0.32f, 0.36f, 0.22f));
+        nests.TwoSidedTri(f0 + new Vector3(0f, -1.4f, 0f), f0 + new Vector3(2.3f, -1.5f, 0.4f), f0 + new Vector3(2.2f, -0.3f, 0.3f), new Color(0.28f, 0.32f, 0.2f));
         AddRenderer(new SceneObject("Firing positions", env), nests.ToMesh("firing positions " + style.Name), true);
 
         // Barrels at their points.
@@ -272,7 +292,7 @@ public static class ValleyBuilder
         foreach (var p in plants)
         {
             if (!meshes.TryGetValue((p.Kind, p.Variant), out var mesh)) meshes[(p.Kind, p.Variant)] = mesh = PropMeshes.Vegetation(p.Kind, style, p.Variant);
-            var o = new SceneObject(p.Kind.ToString(), veg) { Layer = WorldLayer };
+            var o = new SceneObject(p.Kind.ToString(), veg) { Layer = p.Solid ? WorldLayer : SmallPlantLayer };
             o.Transform.Position = p.Position;
             o.Transform.Rotation = MathX.Euler(0f, p.Yaw, 0f);
             o.Transform.LocalScale = new Vector3(p.Scale);

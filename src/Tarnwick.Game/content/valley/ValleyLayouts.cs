@@ -43,7 +43,7 @@ public static class ValleyLayouts
     {
         Assault = new[]
         {
-            AssaultArea("Village streets", 11, 18, 11f, PointSampler.InDisc(MapPlan.Village, 75f), MapPlan.Village),
+            AssaultArea("Village streets", 11, 20, 10f, PointSampler.InDisc(MapPlan.Village, 70f), MapPlan.Village),
             AssaultArea("Compound", 12, 18, 11f, PointSampler.InRect(45f, -15f, 150f, 85f), new Vector2(95f, 35f)),
             AssaultArea("Farmland and west hill", 13, 22, 12f, PointSampler.InRect(-165f, -135f, -62f, 55f), new Vector2(-115f, -35f)),
         };

@@ -94,6 +94,8 @@ public static class VegetationPlan
             VegetationKind.Palm => 0.15f + 0.85f * (1f - ValleyTerrain.SmoothStep(40f, 110f, Vector2.Distance(new Vector2(x, z), GroundPlan.Village))),
             VegetationKind.Rock or VegetationKind.SnowRock => 0.25f + ValleyTerrain.SmoothStep(8f, 25f, slope),
             _ when tree => ValleyTerrain.SmoothStep(0.42f, 0.62f, wood) * 0.85f + edge * 0.35f,
+            VegetationKind.GrassTuft or VegetationKind.Bush or VegetationKind.DryShrub =>
+                0.25f + 0.75f * (1f - ValleyTerrain.SmoothStep(60f, 200f, MathF.Sqrt(x * x + z * z))),
             _ => 0.6f,
         };
         if (chance > p) return false;
