@@ -42,7 +42,8 @@ internal static class RenderBench
             return 2;
         }
 
-        var options = new LaunchOptions { Scene = "render-bench", Seed = 1, Windowed = true, Width = 1280, Height = 720 };
+        var dataDir = Path.Combine(Path.GetTempPath(), "tarnwick-bench-" + Environment.ProcessId);
+        var options = new LaunchOptions { Scene = "render-bench", Seed = 1, Windowed = true, Width = 1280, Height = 720, DataDir = dataDir };
         using var host = new DesktopHost(options, vsync: false, audio: false);
         host.World.Scenes.Register("render-bench", w => ShowcaseScene.Build(w, Props, 2));
         if (!host.LoadFirstScene()) return 2;

@@ -31,11 +31,8 @@ internal sealed class DesktopHost : IDisposable
     public InputMapper Input { get; }
     public AudioOutput Audio { get; }
 
-    /// <summary>Fills interleaved stereo samples from the game's mixer; null plays silence.</summary>
-    public Func<Memory<float>, int, int>? Mixer { get; set; }
-
-    /// <summary>Runs when the window closes (flush saved data).</summary>
-    public event Action? Closing;
+    /// <summary>The game asked to quit (the loop ends after the frame).</summary>
+    public bool QuitRequested { get; private set; }
 
     public DesktopHost(LaunchOptions options, bool vsync = true, bool audio = true)
     {
@@ -55,11 +52,27 @@ internal sealed class DesktopHost : IDisposable
         Painter = new InterfacePainter(Font);
         Input = new InputMapper(new RaylibDevices());
         Audio = AudioOutput.Open(Log.Info, audio && !options.IsScreenshotRun);
+        // With a sound card the card's pace drives the mixer; without one the world mixes by real time.
+        World.Audio.DeviceAttached = Audio.Ready;
+        World.Store = new PersistentStore(options.DataDir);
+        World.App.Host = new AppHost(this);
         ApplyGameOptions(options);
         ShowcaseScene.Register(World);
         Game.Content.MissionScene.Register(World);
         Game.Content.ValleyPreviewScene.Register(World);
         Game.Content.Weapons.WeaponRangeScene.Register(World);
+    }
+
+    /// <summary>What the engine's application services ask of the desktop.</summary>
+    private sealed class AppHost(DesktopHost host) : IApplicationHost
+    {
+        public RuntimePlatform Platform => OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+            : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+        public void Quit() => host.QuitRequested = true;
+        public void OpenUrl(Uri address) => SystemBrowser.Open(address);
+        public void ApplyTargetFrameRate(int framesPerSecond) => RL.Raylib.SetTargetFPS(framesPerSecond > 0 ? framesPerSecond : 0);
+        public void ApplyNeverSleep(bool neverSleep) { } // a desktop window keeps the screen awake while in use
+        public void ApplyOrientation(ScreenOrientation orientation) { } // a desktop window has no orientation
     }
 
     private static void ApplyGameOptions(LaunchOptions o)
@@ -120,11 +133,8 @@ internal sealed class DesktopHost : IDisposable
         if (frames <= 0) return;
         var span = _mixBuffer.AsSpan(0, frames * AudioOutput.Channels);
         int produced = 0;
-        if (Mixer is { } mix)
-        {
-            try { produced = mix(_mixBuffer.AsMemory(0, span.Length), frames); }
-            catch (Exception e) { Log.Exception(e, "sound mixer"); }
-        }
+        try { produced = World.Audio.Mix(span); }
+        catch (Exception e) { Log.Exception(e, "sound mixer"); }
         if (produced < frames) span[(produced * AudioOutput.Channels)..].Clear();
         Audio.Submit(span);
     }
@@ -134,7 +144,7 @@ internal sealed class DesktopHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
-        while (!Window.CloseRequested)
+        while (!Window.CloseRequested && !QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)(now - last);
@@ -154,8 +164,9 @@ internal sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        try { Closing?.Invoke(); }
-        catch (Exception e) { Log.Exception(e, "closing"); }
+        // Quitting listeners run and the save store is written out before the window goes.
+        try { World.Shutdown(); }
+        catch (Exception e) { Log.Exception(e, "shutting down"); }
         Audio.Dispose();
         Painter.Dispose();
         Font.Dispose();

@@ -1,5 +1,4 @@
 using Tarnwick.Desktop.Launch;
-using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop;
 
@@ -21,7 +20,6 @@ public static class Program
                 Console.Error.WriteLine($"Tarnwick: cannot use the data folder \"{dir}\": {e.Message}");
                 return 2;
             }
-            DataDirectory.Override = Path.GetFullPath(dir);
         }
 
         DesktopHost host;
@@ -51,10 +49,4 @@ public static class Program
         }
         return 0;
     }
-}
-
-/// <summary>The folder for saved progress chosen on the command line (null: the default per-user folder).</summary>
-public static class DataDirectory
-{
-    public static string? Override { get; set; }
 }

@@ -15,6 +15,7 @@ public sealed class WindowSession : IDisposable
     private readonly Thread _thread;
     private DesktopHost? _host;
     private Exception? _openError;
+    private string? _dataDir;
 
     public WindowSession()
     {
@@ -60,7 +61,8 @@ public sealed class WindowSession : IDisposable
         try
         {
             VirtualScreen.Ensure();
-            var options = new LaunchOptions { Scene = "showcase", Seed = 1, Windowed = true, Width = 1280, Height = 720 };
+            _dataDir = Path.Combine(Path.GetTempPath(), "tarnwick-window-" + Guid.NewGuid().ToString("N")[..8]);
+            var options = new LaunchOptions { Scene = "showcase", Seed = 1, Windowed = true, Width = 1280, Height = 720, DataDir = _dataDir };
             _host = new DesktopHost(options, vsync: false, audio: false);
             if (!_host.LoadFirstScene()) throw new InvalidOperationException("showcase scene missing");
             return _host;
@@ -77,6 +79,8 @@ public sealed class WindowSession : IDisposable
         _work.Add(() => { _host?.Dispose(); _host = null; });
         _work.CompleteAdding();
         _thread.Join(TimeSpan.FromSeconds(20));
+        try { if (_dataDir is not null && Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true); }
+        catch (IOException) { }
     }
 }
 
