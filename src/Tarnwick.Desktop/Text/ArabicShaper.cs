@@ -17,7 +17,8 @@ public static class ArabicShaper
     }
 
     private static readonly Dictionary<int, Forms> LetterForms = BuildForms();
-    private static readonly List<int> Scratch = new(64); // text is laid out on the main thread only
+    [ThreadStatic] private static List<int>? t_scratch;
+    private static List<int> Scratch => t_scratch ??= new List<int>(64);
 
     private static Dictionary<int, Forms> BuildForms()
     {

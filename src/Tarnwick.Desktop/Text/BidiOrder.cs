@@ -11,8 +11,10 @@ public static class BidiOrder
 {
     private enum Kind : byte { L, R, EN, AN, WS, ON }
 
-    private static readonly List<byte> Levels = new(64);  // main thread only
-    private static readonly List<Kind> Kinds = new(64);
+    [ThreadStatic] private static List<byte>? t_levels;
+    [ThreadStatic] private static List<Kind>? t_kinds;
+    private static List<byte> Levels => t_levels ??= new List<byte>(64);
+    private static List<Kind> Kinds => t_kinds ??= new List<Kind>(64);
 
     private static Kind KindOf(int c)
     {

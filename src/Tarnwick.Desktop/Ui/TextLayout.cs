@@ -22,8 +22,10 @@ internal sealed class TextLayout
     public bool KeyRtl, KeyWrap, KeyBestFit;
     public int LastUsedFrame;
 
-    private static readonly List<int> Shaped = new(256);
-    private static readonly List<int> LineBuffer = new(128);
+    [ThreadStatic] private static List<int>? t_shaped;
+    [ThreadStatic] private static List<int>? t_line;
+    private static List<int> Shaped => t_shaped ??= new List<int>(256);
+    private static List<int> LineBuffer => t_line ??= new List<int>(128);
 
     public float Height(FontAtlas font) => LineCount * font.LineHeight * (Size / FontAtlas.BaseSize);
 
