@@ -624,25 +624,26 @@ public sealed partial class PhysicsWorld
     private void UpdateOverlaps()
     {
         _overlappingNext.Clear();
+        // Every pair has a trigger in it, so the triggers look for their partners; a pair of
+        // two colliders that never moved never reports.
         for (int i = 0; i < _colliders.Count; i++)
         {
-            var m = _colliders[i];
-            if (!m._mobile) continue;
-            var candidates = Index.OverlapBounds(m._shape.Bounds, ~0);
+            var t = _colliders[i];
+            if (!t.IsTrigger || !Index.IsUsable(t._proxy)) continue;
+            var candidates = Index.OverlapBounds(t._shape.Bounds, ~0);
             int n = candidates.Length;
             if (n > _candidateScratch.Length) Array.Resize(ref _candidateScratch, n * 2);
             candidates.CopyTo(_candidateScratch);
             for (int k = 0; k < n; k++)
             {
                 var o = (Collider)Index.OwnerOf(_candidateScratch[k])!;
-                if (ReferenceEquals(o, m) || (!m.IsTrigger && !o.IsTrigger)) continue;
-                if (o._mobile && o.Id < m.Id) continue; // both mobile: found from the other side
-                if (m._body != null && m._body == o._body) continue;
-                if (!PairAllowed(m, o)) continue;
-                long key = PairKey(m, o);
+                if (ReferenceEquals(o, t) || (!t._mobile && !o._mobile)) continue;
+                if (t._body != null && t._body == o._body) continue;
+                if (!PairAllowed(t, o)) continue;
+                long key = PairKey(t, o);
                 if (_overlappingNext.ContainsKey(key)) continue;
-                if (!ContactGeneration.Overlap(m._shape, o._shape)) continue;
-                _overlappingNext[key] = new PairRecord { A = m, B = o };
+                if (!ContactGeneration.Overlap(t._shape, o._shape)) continue;
+                _overlappingNext[key] = new PairRecord { A = t, B = o };
             }
         }
         foreach (var kv in _overlappingNext)

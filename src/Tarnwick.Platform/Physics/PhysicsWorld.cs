@@ -174,7 +174,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
             c._body = null;
             var other = FindBody(c);
             if (other != null) AttachToBody(c, other);
-            else Index.SetFlags(c._proxy, c._layer, c.IsTrigger, true, false);
+            else Index.SetFlags(c._proxy, c._layer, c.IsTrigger, true, c._mobile);
         }
         RemoveJointsOf(b);
     }
@@ -246,7 +246,13 @@ public sealed partial class PhysicsWorld : IWorldSystem
                 c._poseVersion = t.Version;
                 c._shapeDirty = false;
                 Index.Update(c._proxy, c._shape);
-                if (moved) c._mobile = true;
+                if (moved && !c._mobile)
+                {
+                    // Something that moved once will likely move again: it stays in the dynamic tree
+                    // rather than settling into the static one (whose rebuild costs more).
+                    c._mobile = true;
+                    c._flagsDirty = true;
+                }
                 var owner = FindBody(c);
                 if (owner != c._body)
                 {
@@ -265,7 +271,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
             {
                 c._layer = layer;
                 c._flagsDirty = false;
-                Index.SetFlags(c._proxy, layer, c.IsTrigger, true, c._body != null);
+                Index.SetFlags(c._proxy, layer, c.IsTrigger, true, c._body != null || c._mobile);
             }
         }
         _syncedGlobalVersion = Transform.GlobalVersion;

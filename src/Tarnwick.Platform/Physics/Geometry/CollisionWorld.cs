@@ -29,7 +29,7 @@ internal struct RawHit
 internal sealed class CollisionWorld
 {
     private const int StableStepsToSettle = 50;
-    private const int RefitsBeforeRebuild = 40;
+    private const int RefitsBeforeRebuild = 25;
 
     internal struct Proxy
     {
@@ -178,6 +178,8 @@ internal sealed class CollisionWorld
     /// <summary>Once per physics step: proxies that stayed put long enough settle into the static tree.</summary>
     public void Step()
     {
+        // Refitted boxes loosen as things move about: rebuild the moving tree now and then.
+        if (_refits >= RefitsBeforeRebuild) _dynamicDirty = true;
         bool settle = false;
         for (int i = 0; i < _proxyCount; i++)
         {
@@ -210,8 +212,8 @@ internal sealed class CollisionWorld
         if (_dynamicDirty) Rebuild(_dynamic, 2);
         else if (_dynamicMoved)
         {
-            if (++_refits >= RefitsBeforeRebuild) Rebuild(_dynamic, 2);
-            else _dynamic.Refit();
+            _dynamic.Refit();
+            _refits++;
         }
         _staticDirty = _dynamicDirty = _dynamicMoved = false;
     }
