@@ -92,6 +92,7 @@ public static class MissionHud
         Element("Bar L", pause, new Vector2(0.5f, 0.5f), new Vector2(-9, 0), new Vector2(9, 30), Color.White).GetComponent<Image>()!.RaycastTarget = false;
         Element("Bar R", pause, new Vector2(0.5f, 0.5f), new Vector2(9, 0), new Vector2(9, 30), Color.White).GetComponent<Image>()!.RaycastTarget = false;
         var pauseButton = pause.AddComponent<Button>();
+        play.AddComponent<PauseKey>().PauseButton = pauseButton;
 
         // ---- crosshairs ----
         var hud = new SceneObject("HudCanvas") { Tag = "HudCanvas" };

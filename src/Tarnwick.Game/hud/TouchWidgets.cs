@@ -102,3 +102,17 @@ public sealed class PulseAlpha : Behaviour
         Target.Color = Target.Color.WithAlpha(a);
     }
 }
+
+/// <summary>Esc (or the gamepad's start button) presses the on-screen pause button while it is shown.</summary>
+public sealed class PauseKey : Behaviour
+{
+    public Button? PauseButton;
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (!input.GetKeyDown(Key.Escape) && !input.GetPadButtonDown(GamepadButton.Start)) return;
+        if (World.Time.TimeScale <= 0f) return;
+        if (PauseButton is { IsActiveAndEnabled: true } b) b.Press();
+    }
+}

@@ -48,6 +48,7 @@ public sealed class InputControl : Behaviour
     public bool cursorReleased;
 
     private bool _dropNextLook;
+    private bool _wasPaused;
     private bool _lastFireHeldByTouch;
 
     protected override void Update() => Read(World);
@@ -67,6 +68,9 @@ public sealed class InputControl : Behaviour
         bool paused = world.Time.TimeScale <= 0f;
 
         // Cursor: captured during play unless the player freed it; Esc frees it and asks for the pause.
+        // Coming back from the pause captures it again.
+        if (_wasPaused && !paused) { cursorReleased = false; _dropNextLook = true; }
+        _wasPaused = paused;
         pausePress = s.GetKeyDown(Key.Escape) || s.GetPadButtonDown(GamepadButton.Start);
         if (pausePress) cursorReleased = true;
         if (cursorReleased && !paused && s.GetMouseButtonDown(MouseButton.Left) && !UIEventSystem.IsOverUI(world, s.MousePosition))

@@ -20,4 +20,29 @@ public sealed class MissionSceneTests : GameStaticsTest
         Assert.Equal("MainCamera", parts.Rig.MainCamera.Tag);
         Assert.Equal("Player", parts.Rig.FpsPlayer.Tag);
     }
+
+    [Fact]
+    public void A_click_on_the_start_panel_hands_over_control_at_the_drawn_point()
+    {
+        using var tw = TestWorld.Create(3);
+        Tarnwick.Game.Mission.GameManager.level_no = 1;
+        MissionScene.Register(tw.World);
+        tw.LoadScene(MissionScene.Name);
+        tw.Step(5);
+        var parts = MissionScene.Last!;
+        Assert.True(parts.Hud.start_panel.ActiveInHierarchy);
+        Assert.False(parts.Rig.FpsPlayer.ActiveSelf);
+        tw.Tap(new System.Numerics.Vector2(640f, 360f));
+        tw.StepSeconds(1.5f);
+        Assert.True(parts.Starter.once_called);
+        Assert.False(parts.Hud.start_panel.ActiveInHierarchy);
+        Assert.True(parts.Hud.GamePlayCanvas.ActiveInHierarchy);
+        Assert.True(parts.Rig.FpsPlayer.ActiveInHierarchy);
+        Assert.True(parts.Rig.Walker.grounded);
+        var start = parts.Starter.AssaulterPlayerSpawnedPoint!.Position;
+        var body = parts.Rig.Walker.Feet;
+        Assert.True(System.Numerics.Vector2.Distance(new(start.X, start.Z), new(body.X, body.Z)) < 0.5f);
+        Assert.InRange(body.Y - start.Y, -0.1f, 0.15f);
+        Assert.True(parts.Hud.AssaultCrossHair.ActiveSelf);
+    }
 }
