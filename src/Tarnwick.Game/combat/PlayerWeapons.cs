@@ -624,6 +624,20 @@ public sealed class PlayerWeapons : Behaviour
         deadDropped = false;
     }
 
+    /// <summary>
+    /// The reward of the ammunition offer: the weapon that opened the offer gets its
+    /// <c>GiveThisAmmoOnWatchAd</c> cartridges in reserve (up to its maximum). The offer panel calls this
+    /// when its rewarded video has been watched to the end; returns the cartridges granted.
+    /// </summary>
+    public int GiveAmmoForWatchedVideo()
+    {
+        if (Weapon(CalledFromWeaponNumber) is not { } w || w.GiveThisAmmoOnWatchAd <= 0) return 0;
+        int before = w.ammo;
+        w.ammo = Math.Min(w.maxAmmo, w.ammo + w.GiveThisAmmoOnWatchAd);
+        if (w.ammo > 0 && FPSWalkerComponent is { } walker && !w.doReload && w == CurrentWeaponBehaviorComponent) walker.hideWeapon = false;
+        return w.ammo - before;
+    }
+
     /// <summary>Debug: every weapon becomes owned with a full reserve.</summary>
     public void GiveAllWeaponsAndAmmo()
     {

@@ -39,6 +39,8 @@ public sealed partial class WeaponBehavior
         if (!unarmed && !doReload && !nonReloadWeapon && ammo <= 0 && FPSWalkerComponent is { } walker) walker.hideWeapon = true;
 
         if (useLight) SetFlashlight(lightOn);
+        // The camera zooms to this weapon's field of view.
+        if (CameraControlComponent is { } camControl && zoomFOV > 1f) camControl.zoomFov = zoomFOV;
 
         bool emptyNoMag = !doReload && ammo <= 0 && !IsMeleeWeapon;
         if (!(unarmed || emptyNoMag || Time.TimeSinceLevelLoad < 2f || !Switching))

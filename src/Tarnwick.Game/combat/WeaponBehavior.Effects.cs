@@ -214,6 +214,15 @@ public sealed partial class WeaponBehavior
             else if (!muzzleFlashParticles.IsPlaying && muzzleFlashAudio.IsPlaying) muzzleFlashAudio.Stop();
         }
 
+        // The camera recovers from the shot kick.
+        if (CameraControlComponent is { } cc && cc.CameraAnglesAnim != Vector3.Zero)
+        {
+            var a = cc.CameraAnglesAnim;
+            float ease = Math.Clamp(12f * dt, 0f, 1f);
+            a -= a * ease;
+            cc.CameraAnglesAnim = a.LengthSquared() < 1e-4f ? Vector3.Zero : a;
+        }
+
         // View-model angles follow their targets, critically damped over 0.14 s.
         float animY = IronsightsComponent?.animOffsetTargY ?? 0f;
         gunAngles.X = MathX.SmoothDampAngle(gunAngles.X, gunAnglesTarget.X, ref gunAngleVel.X, 0.14f, dt);

@@ -472,6 +472,13 @@ public sealed partial class WeaponBehavior
             var e = cam.LocalEulerAngles;
             kickRotation = MathX.Euler(e.X - up, e.Y - side, e.Z);
             cam.LocalRotation = Quaternion.Slerp(cam.LocalRotation, kickRotation, 0.1f);
+            // The camera control rebuilds the camera's local rotation from its animated angles every
+            // late step: the kick is handed to it there, and eases out in the weapon's frame step.
+            if (CameraControlComponent is { } cc)
+            {
+                var k = cam.LocalEulerAngles;
+                cc.CameraAnglesAnim = new Vector3(MathX.Wrap180(k.X), MathX.Wrap180(k.Y), MathX.Wrap180(k.Z));
+            }
         }
         if (useViewClimb && !dz && MouseLookComponent is { } look)
         {

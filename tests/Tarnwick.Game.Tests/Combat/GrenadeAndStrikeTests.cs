@@ -1,0 +1,79 @@
+using Tarnwick.Game.Combat;
+using Tarnwick.Platform;
+using Xunit;
+
+namespace Tarnwick.Game.Tests.Combat;
+
+[Collection(GameStaticsCollection.Name)]
+public class GrenadeAndStrikeTests
+{
+    [Fact]
+    public void Holding_the_grenade_key_pulls_a_grenade_releasing_throws_it_and_the_gun_comes_back()
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        var grenade = rig.Weapon(12);
+        int grenades = grenade.ammo;
+        rig.T.Key(Key.G, true);
+        rig.T.StepUntil(() => rig.Weapons.currentWeapon == 12, 60, what: "grenade drawn for the quick throw");
+        Assert.True(rig.Weapons.offhandThrowActive);
+        rig.Step(0.6f);
+        rig.T.Key(Key.G, false);
+        rig.T.StepUntil(() => grenade.ammo == grenades - 1, 120, what: "grenade thrown");
+        rig.T.StepUntil(() => rig.Weapons.currentWeapon == 2 && !rig.Weapons.offhandThrowActive, 120, what: "rifle back");
+        Assert.False(rig.Weapons.pullGrenadeState);
+        // back quickly: a quick throw shortens the rifle's ready time
+        Assert.Equal(ar.readyTime * ar.offhandThrowReadyMod, ar.readyTimeAmt, 3);
+    }
+
+    [Fact]
+    public void The_grenade_select_key_shows_the_grenade_for_a_second()
+    {
+        using var rig = new WeaponRig();
+        rig.Draw(2);
+        rig.Press(Key.T);
+        rig.T.StepUntil(() => rig.Weapons.currentWeapon == 12, 60, what: "grenade shown");
+        Assert.True(rig.Weapons.displayingGrenade);
+        rig.Step(1.5f);
+        Assert.Equal(2, rig.Weapons.currentWeapon);
+        rig.Step(1f);
+        Assert.False(rig.Weapons.displayingGrenade);
+    }
+
+    [Fact]
+    public void The_melee_key_strikes_with_the_gun_and_costs_no_cartridge()
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        var soldier = rig.Soldier(1.2f);
+        int left = ar.bulletsLeft;
+        rig.Press(Key.V);
+        rig.Step(0.3f);
+        Assert.Equal(1, soldier.hits);
+        Assert.Equal(ar.offhandMeleeDamage, soldier.lastDamage);
+        Assert.Equal(left, ar.bulletsLeft);
+        Assert.False(ar.meleeActive);
+    }
+
+    [Fact]
+    public void A_watched_video_grants_the_offered_cartridges_to_the_weapon_that_asked()
+    {
+        using var rig = new WeaponRig();
+        var pistol = rig.Draw(1);
+        pistol.ammo = 0;
+        rig.Weapons.CalledFromWeaponNumber = 1;
+        Assert.Equal(pistol.GiveThisAmmoOnWatchAd, rig.Weapons.GiveAmmoForWatchedVideo());
+        Assert.Equal(10, pistol.ammo);
+    }
+
+    [Fact]
+    public void A_shot_kicks_the_camera_and_the_kick_eases_out()
+    {
+        using var rig = new WeaponRig();
+        var sniper = rig.Draw(5);
+        sniper.Fire();
+        Assert.True(rig.CamControl.CameraAnglesAnim.X < -1f); // looking up
+        rig.Step(1f);
+        Assert.Equal(System.Numerics.Vector3.Zero, rig.CamControl.CameraAnglesAnim);
+    }
+}
