@@ -30,5 +30,12 @@ public sealed class MissionWeaponsTests : GameStaticsTest
         var ammo = parts.Rig.Player.ammoUiObj!.GetComponent<Tarnwick.Game.Hud.Weapons.AmmoText>()!;
         Assert.Equal(w.bulletsLeft, ammo.ammoGui);
         Assert.Equal(w.ammo, ammo.ammoGui2);
+
+        // the environments' oil drums go up when shot
+        var barrels = new List<Tarnwick.Game.Content.Props.ExplosiveObject>();
+        Scene.FindObjectsOfType(barrels);
+        Assert.NotEmpty(barrels);
+        barrels[0].ApplyDamage(100f);
+        Assert.True(barrels[0].exploded);
     }
 }

@@ -21,11 +21,33 @@ public static class MissionWeapons
 
         var parts = WeaponHud.Build(hud.HudCanvas, hud.GamePlayCanvas, hud.AllCrossHairs, hud.WeaponSwitch, weapons, rig.Player, inGameGui);
         starter.LoadOutPanel ??= parts.LoadOutPanel;
+        foreach (var env in starter.Environments)
+            if (env is not null) ArmBarrels(env.Transform);
         if (rig.Player.Object.GetComponent<MakeCrossHairRed>() is { } red)
         {
             red.SatrterScript = starter;
             rig.Look.CrossHairScript = red;
         }
         return (weapons, parts);
+    }
+
+    /// <summary>The oil drums the environments place (objects "barrel" under "Barrels") become explosive.</summary>
+    public static int ArmBarrels(Transform root)
+    {
+        int armed = 0;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (child.Object.Name == "Barrels")
+            {
+                for (int k = 0; k < child.ChildCount; k++)
+                {
+                    Content.Props.PropKit.MakeExplosiveBarrel(child.GetChild(k).Object);
+                    armed++;
+                }
+            }
+            else armed += ArmBarrels(child);
+        }
+        return armed;
     }
 }

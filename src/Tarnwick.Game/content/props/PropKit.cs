@@ -1,0 +1,34 @@
+using System.Numerics;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Game.Content.Props;
+
+/// <summary>Turns placed props into damage receivers the weapons resolve (props of the environments sit on layer 0).</summary>
+public static class PropKit
+{
+    /// <summary>An oil drum standing on its base (0.6 m wide, 0.9 m tall): shots wear it down until it bursts.</summary>
+    public static ExplosiveObject MakeExplosiveBarrel(SceneObject barrel)
+    {
+        barrel.Layer = 0;
+        var box = barrel.GetComponent<BoxCollider>() ?? barrel.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 0.45f, 0f);
+        box.Size = new Vector3(0.6f, 0.9f, 0.6f);
+        var explosive = barrel.GetComponent<ExplosiveObject>() ?? barrel.AddComponent<ExplosiveObject>();
+        explosive.hitPoints = 30f;
+        explosive.explosionRadius = 7f;
+        explosive.explosionDamage = 220f;
+        return explosive;
+    }
+
+    /// <summary>A crate or fence board that breaks after <paramref name="hitPoints"/> of damage.</summary>
+    public static BreakableObject MakeBreakable(SceneObject prop, Vector3 center, Vector3 size, float hitPoints = 40f, int layer = 1)
+    {
+        prop.Layer = layer;
+        var box = prop.GetComponent<BoxCollider>() ?? prop.AddComponent<BoxCollider>();
+        box.Center = center;
+        box.Size = size;
+        var b = prop.GetComponent<BreakableObject>() ?? prop.AddComponent<BreakableObject>();
+        b.hitPoints = hitPoints;
+        return b;
+    }
+}
