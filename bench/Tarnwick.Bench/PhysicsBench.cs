@@ -90,6 +90,11 @@ public static class PhysicsBench
         Console.WriteLine($"ray_speedup_ratio: {indexRate / bruteRate:F1}");
         Console.WriteLine($"ns_per_ray: {indexSeconds * 1e9 / rays:F0}");
 
+        var bake = Stopwatch.StartNew();
+        var grid = NavigationWorld.For(world).Bake();
+        bake.Stop();
+        Console.WriteLine($"nav_bake_ms: {bake.Elapsed.TotalMilliseconds:F0} ({grid?.Width}x{grid?.Depth} cells of {grid?.CellSize:F2} m)");
+
         PathFigures(rng);
         StepAllocation.Run();
         return 0;

@@ -29,6 +29,9 @@ public interface INavGroundProbe
 
     /// <summary>Whether an upright agent-sized volume standing at foot is obstructed.</summary>
     bool IsObstructed(Vector3 foot, float radius, float height, float stepHeight);
+
+    /// <summary>Whether the two questions may be asked from several threads at once.</summary>
+    bool ThreadSafe => false;
 }
 
 public enum NavPathStatus
@@ -254,15 +257,19 @@ public sealed class NavGrid
         var grid = new NavGrid(new Vector3(area.Min.X, 0f, area.Min.Z), cell, w, d, settings.StepHeight, settings.AgentRadius);
         float cosLimit = MathF.Cos(Math.Clamp(settings.SlopeLimit, 0f, 89.9f) * MathF.PI / 180f);
         float top = area.Max.Y + 1f, bottom = area.Min.Y - 1f;
-        for (int z = 0; z < d; z++)
-        for (int x = 0; x < w; x++)
+        void Row(int z)
         {
-            float px = area.Min.X + (x + 0.5f) * cell, pz = area.Min.Z + (z + 0.5f) * cell;
-            bool ok = probe.ProbeGround(px, pz, top, bottom, out float h, out var n);
-            if (ok && n.Y < cosLimit) ok = false;
-            if (ok && probe.IsObstructed(new Vector3(px, h, pz), settings.AgentRadius, settings.AgentHeight, settings.StepHeight)) ok = false;
-            grid.SetCell(x, z, ok, ok ? h : area.Min.Y);
+            for (int x = 0; x < w; x++)
+            {
+                float px = area.Min.X + (x + 0.5f) * cell, pz = area.Min.Z + (z + 0.5f) * cell;
+                bool ok = probe.ProbeGround(px, pz, top, bottom, out float h, out var n);
+                if (ok && n.Y < cosLimit) ok = false;
+                if (ok && probe.IsObstructed(new Vector3(px, h, pz), settings.AgentRadius, settings.AgentHeight, settings.StepHeight)) ok = false;
+                grid.SetCell(x, z, ok, ok ? h : area.Min.Y);
+            }
         }
+        if (probe.ThreadSafe && w * d >= 4096) Parallel.For(0, d, Row);
+        else for (int z = 0; z < d; z++) Row(z);
         grid.Finish();
         return grid;
     }

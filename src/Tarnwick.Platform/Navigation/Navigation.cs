@@ -6,12 +6,11 @@ namespace Tarnwick.Platform;
 /// The navigation of one world: its walkable grid (baked from the terrain and static colliders
 /// on first need, or on request) and its agents.
 /// </summary>
-public sealed class NavigationWorld : INavGroundProbe
+public sealed class NavigationWorld : INavGroundProbe, IWorldSystem
 {
     private readonly World _world;
     private NavGrid? _grid;
     internal readonly List<NavAgent> Agents = new();
-    private readonly RaycastHit[] _probeHits = new RaycastHit[16];
     private int _probeMask = ~0;
 
     private NavigationWorld(World world) => _world = world;
@@ -47,6 +46,9 @@ public sealed class NavigationWorld : INavGroundProbe
     /// <summary>Whether a grid exists without baking one.</summary>
     public bool HasGrid => _grid != null;
 
+    /// <summary>A new scene brings its own ground: the old grid goes with the old scene.</summary>
+    void IWorldSystem.SceneUnloading(World world) => _grid = null;
+
     private bool _baking;
 
     /// <summary>
@@ -73,6 +75,7 @@ public sealed class NavigationWorld : INavGroundProbe
         try
         {
             _probeMask = Settings.LayerMask;
+            PrepareProbe(physics);
             _grid = NavGrid.Bake(bounds, Settings, this);
         }
         finally { _baking = false; }
@@ -83,16 +86,33 @@ public sealed class NavigationWorld : INavGroundProbe
     internal static bool IsNavStatic(Collider c) =>
         !c.IsTrigger && c._body == null && c.Object.GetComponentInParent<NavAgent>() == null;
 
+    // The bake asks its questions from several threads: each keeps its own buffers, and which
+    // colliders count as ground and obstacles is worked out once before.
+    [ThreadStatic] private static RawHit[]? t_hits;
+    [ThreadStatic] private static int[]? t_candidates;
+    private bool[] _navStatic = Array.Empty<bool>();
+
+    bool INavGroundProbe.ThreadSafe => true;
+
+    private void PrepareProbe(PhysicsWorld physics)
+    {
+        physics.Sync();
+        physics.Index.Flush();
+        _navStatic = new bool[physics.Index.ProxyCapacity];
+        foreach (var c in physics.AllColliders)
+            if (c._proxy >= 0 && c._proxy < _navStatic.Length) _navStatic[c._proxy] = IsNavStatic(c);
+    }
+
     bool INavGroundProbe.ProbeGround(float x, float z, float top, float bottom, out float height, out Vector3 normal)
     {
-        var physics = PhysicsWorld.For(_world);
-        int n = physics.RaycastAll(new Vector3(x, top, z), -Vector3.UnitY, _probeHits, top - bottom, _probeMask, QueryTriggerInteraction.Ignore);
+        var index = PhysicsWorld.For(_world).Index;
+        var hits = t_hits ??= new RawHit[16];
+        int n = index.RaycastAll(new Vector3(x, top, z), -Vector3.UnitY, top - bottom, _probeMask, QueryTriggerInteraction.Ignore, hits);
         for (int i = 0; i < n; i++)
         {
-            var h = _probeHits[i];
-            if (!IsNavStatic(h.Collider)) continue;
-            height = h.Point.Y;
-            normal = h.Normal;
+            if (!_navStatic[hits[i].Proxy]) continue;
+            height = hits[i].Point.Y;
+            normal = hits[i].Normal;
             return true;
         }
         height = 0f;
@@ -102,12 +122,23 @@ public sealed class NavigationWorld : INavGroundProbe
 
     bool INavGroundProbe.IsObstructed(Vector3 foot, float radius, float height, float stepHeight)
     {
-        var physics = PhysicsWorld.For(_world);
+        var index = PhysicsWorld.For(_world).Index;
         float r = MathF.Max(0.01f, radius);
         var p0 = foot + Vector3.UnitY * (stepHeight + r);
         var p1 = foot + Vector3.UnitY * MathF.Max(stepHeight + r, height - r);
         var body = WorldShape.Capsule(p0, p1, r);
-        return physics.OverlapsStatic(body, _probeMask);
+        var candidates = t_candidates ??= new int[32];
+        int n = index.OverlapBounds(body.Bounds, _probeMask, ref candidates);
+        t_candidates = candidates;
+        for (int i = 0; i < n; i++)
+        {
+            int id = candidates[i];
+            if (!_navStatic[id]) continue;
+            ref var p = ref index.Get(id);
+            if (p.Shape.Kind == ShapeKind.HeightField) continue;
+            if (ContactGeneration.Overlap(body, p.Shape)) return true;
+        }
+        return false;
     }
 
     /// <summary>Nearest walkable point within maxDistance of a position.</summary>

@@ -140,3 +140,35 @@ public class NavAgentTests
         Assert.False(grid.IsWalkable(x, z));
     }
 }
+
+public class NavigationSceneTests
+{
+    [Fact]
+    public void EachSceneGetsItsOwnGrid()
+    {
+        using var tw = TestWorld.Create();
+        NavAgent agent = null!;
+        tw.LoadScene("small", _ =>
+        {
+            var g = new SceneObject("ground");
+            g.Transform.Position = new Vector3(0, -0.5f, 0);
+            g.AddComponent<BoxCollider>(c => c.Size = new Vector3(10, 1, 10));
+            var o = new SceneObject("walker");
+            agent = o.AddComponent<NavAgent>();
+        });
+        Assert.True(agent.IsOnNavMesh);
+        var first = Tarnwick.Platform.Navigation.Grid;
+        tw.LoadScene("far", _ =>
+        {
+            var g = new SceneObject("ground");
+            g.Transform.Position = new Vector3(100, -0.5f, 0);
+            g.AddComponent<BoxCollider>(c => c.Size = new Vector3(10, 1, 10));
+            var o = new SceneObject("walker");
+            o.Transform.Position = new Vector3(100, 0, 0);
+            agent = o.AddComponent<NavAgent>();
+        });
+        Assert.True(agent.IsOnNavMesh);
+        Assert.NotSame(first, Tarnwick.Platform.Navigation.Grid);
+        Assert.True(agent.SetDestination(new Vector3(103, 0, 3)));
+    }
+}

@@ -474,6 +474,23 @@ internal sealed class CollisionWorld
         }
     }
 
+    /// <summary>Proxies whose bounds overlap a box into a caller's buffer (grown as needed); safe from several threads once flushed.</summary>
+    public int OverlapBounds(in Aabb box, int mask, ref int[] buffer)
+    {
+        Flush();
+        var v = new BoxCollect { World = this, Mask = mask, Tree = 3, Buffer = buffer };
+        for (int i = 0; i < _terrains.Count; i++)
+            if (_proxies[_terrains[i]].Shape.Bounds.Overlaps(box)) v.Visit(_terrains[i]);
+        v.Tree = 1;
+        _static.Overlap(box, (uint)mask, ref v);
+        v.Tree = 2;
+        _dynamic.Overlap(box, (uint)mask, ref v);
+        buffer = v.Buffer;
+        return v.Count;
+    }
+
+    public int ProxyCapacity => _proxyCount;
+
     /// <summary>Proxies whose bounds overlap a box (triggers included); the list is valid until the next call.</summary>
     public ReadOnlySpan<int> OverlapBounds(in Aabb box, int mask)
     {
