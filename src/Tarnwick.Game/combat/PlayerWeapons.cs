@@ -322,6 +322,12 @@ public sealed class PlayerWeapons : Behaviour
         if (walker is null || target is null) yield break;
         if (!target.haveWeapon && index != 0) yield break;
         if (!target.cycleSelect && !isOffhandThrow) yield break;
+        // A weapon hidden only because it is empty (the last grenade thrown) does not hold the switch up.
+        if (walker.hideWeapon && outgoing is { hiddenForEmpty: true } && index != currentWeapon)
+        {
+            walker.hideWeapon = false;
+            outgoing.hiddenForEmpty = false;
+        }
         if (walker.hideWeapon || pullGrenadeState) yield break;
         if (LogController.can_show_logs) Log.Info("select weapon " + index);
 

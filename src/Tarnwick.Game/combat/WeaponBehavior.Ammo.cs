@@ -36,7 +36,7 @@ public sealed partial class WeaponBehavior
         AmmoText1?.Object.SetActive(showCounter);
         AmmoText2?.Object.SetActive(showCounter);
 
-        if (!unarmed && !doReload && !nonReloadWeapon && ammo <= 0 && FPSWalkerComponent is { } walker) walker.hideWeapon = true;
+        if (!unarmed && !doReload && !nonReloadWeapon && ammo <= 0 && FPSWalkerComponent is { } walker) { walker.hideWeapon = true; hiddenForEmpty = true; }
 
         if (useLight) SetFlashlight(lightOn);
         // The camera zooms to this weapon's field of view.
@@ -62,6 +62,19 @@ public sealed partial class WeaponBehavior
             }
             if (ThirdPerson) readyTimeAmt = readyTime * 0.2f;
         }
+    }
+
+    /// <summary>
+    /// This weapon hid itself for having nothing left to throw or fire. Nothing else lowers that hide, so
+    /// the weapon lifts it again when it gets ammunition or is put away; the inventory's switch does not
+    /// let it block the way to another weapon (a player who threw the last grenade gets the gun back).
+    /// </summary>
+    public bool hiddenForEmpty;
+
+    protected override void OnDisable()
+    {
+        if (hiddenForEmpty && FPSWalkerComponent is { } walker) walker.hideWeapon = false;
+        hiddenForEmpty = false;
     }
 
     /// <summary>Aborts a bow or grenade pull.</summary>
@@ -129,7 +142,11 @@ public sealed partial class WeaponBehavior
         vertical = walker?.inputY ?? 0f;
         if (Transform.Parent is { } parent) weaponLookDirection = parent.Forward;
 
-        if (!doReload && !nonReloadWeapon && ammo < 1 && !unarmed && walker is not null) walker.hideWeapon = true;
+        if (!doReload && !nonReloadWeapon && !unarmed && walker is not null)
+        {
+            if (ammo < 1) { walker.hideWeapon = true; hiddenForEmpty = true; }
+            else if (hiddenForEmpty) { walker.hideWeapon = false; hiddenForEmpty = false; }
+        }
 
         if (HitPoints < 1f) return;
 

@@ -77,3 +77,31 @@ public class GrenadeAndStrikeTests
         Assert.Equal(System.Numerics.Vector3.Zero, rig.CamControl.CameraAnglesAnim);
     }
 }
+
+[Collection(GameStaticsCollection.Name)]
+public class LastGrenadeTests
+{
+    [Fact]
+    public void Throwing_the_last_grenade_gives_the_gun_back_and_it_fires()
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        rig.Weapon(12).ammo = 1;
+        rig.T.Key(Key.G, true);
+        rig.T.StepUntil(() => rig.Weapons.currentWeapon == 12, 60);
+        rig.Step(0.6f);
+        rig.T.Key(Key.G, false);
+        rig.T.StepUntil(() => rig.Weapon(12).ammo == 0, 120, what: "last grenade thrown");
+        rig.T.StepUntil(() => rig.Weapons.currentWeapon == 2, 180, what: "rifle back after the last grenade");
+        Assert.False(rig.Walker.hideWeapon);
+        rig.Step(1f);
+        int left = ar.bulletsLeft;
+        rig.HoldFire(0.3f);
+        Assert.True(ar.bulletsLeft < left);
+        // and switching works as before (once the last shot is 0.2 s old)
+        rig.Step(0.3f);
+        rig.Press(Key.Alpha1);
+        rig.Step(1f);
+        Assert.Equal(1, rig.Weapons.currentWeapon);
+    }
+}
