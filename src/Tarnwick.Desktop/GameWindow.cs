@@ -30,6 +30,12 @@ internal sealed unsafe class GameWindow : IDisposable
     {
         _settings = settings;
         s_log = log;
+        // raylib does not survive a failed start of its windowing layer: refuse early with the reason.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display: set DISPLAY (or run under xvfb-run) to open the game window");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11.CanOpenDisplay())
+            throw new InvalidOperationException("cannot open the X display \"" + Environment.GetEnvironmentVariable("DISPLAY") + "\"");
         Raylib.SetTraceLogCallback(&OnRaylibLog);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
@@ -100,6 +106,27 @@ internal sealed unsafe class GameWindow : IDisposable
         catch
         {
             // never let a log line unwind into native code
+        }
+    }
+
+    private static class X11
+    {
+        [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+        [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+
+        public static bool CanOpenDisplay()
+        {
+            try
+            {
+                var d = XOpenDisplay(IntPtr.Zero);
+                if (d == IntPtr.Zero) return false;
+                XCloseDisplay(d);
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return true; // no Xlib to ask: let the windowing layer try
+            }
         }
     }
 

@@ -46,21 +46,6 @@ public static class VirtualScreen
 
     private const int SigTerm = 15;
 
-    // A lock left by an X server that is gone (killed hard) would block its display number forever.
-    private static void RemoveStaleLock(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock";
-        try
-        {
-            if (!File.Exists(lockFile)) return;
-            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && pid > 0 && Directory.Exists("/proc/" + pid)) return;
-            File.Delete(lockFile);
-            File.Delete($"/tmp/.X11-unix/X{n}");
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-
     /// <summary>Makes sure a screen is there; returns its DISPLAY value. Throws with the reason otherwise.</summary>
     public static string Ensure()
     {
@@ -73,11 +58,11 @@ public static class VirtualScreen
             var xvfb = FindXvfb();
             if (xvfb is null) throw new InvalidOperationException(s_failure = UnavailableReason ?? "Xvfb not found");
 
-            for (int n = 91; n < 140; n++)
+            // The server picks a free display number itself and reports it (no race with other
+            // test runs starting their own servers at the same time).
+            for (int attempt = 0; attempt < 3; attempt++)
             {
-                RemoveStaleLock(n);
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
+                var psi = new ProcessStartInfo(xvfb, "-displayfd 1 -noreset -screen 0 1280x720x24 -nolisten tcp")
                 {
                     RedirectStandardError = true,
                     RedirectStandardOutput = true,
@@ -85,13 +70,9 @@ public static class VirtualScreen
                 };
                 var p = Process.Start(psi)!;
                 p.ErrorDataReceived += (_, _) => { };
-                p.OutputDataReceived += (_, _) => { };
                 p.BeginErrorReadLine();
-                p.BeginOutputReadLine();
-                var sw = Stopwatch.StartNew();
-                while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-                    Thread.Sleep(20);
-                if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+                var line = p.StandardOutput.ReadLineAsync();
+                if (!line.Wait(TimeSpan.FromSeconds(15)) || line.Result is null || !int.TryParse(line.Result.Trim(), out int n))
                 {
                     try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
                     continue;
@@ -103,7 +84,7 @@ public static class VirtualScreen
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
                 return s_display;
             }
-            throw new InvalidOperationException(s_failure = "Xvfb would not start on any display :91-:139");
+            throw new InvalidOperationException(s_failure = "Xvfb would not start");
         }
     }
 

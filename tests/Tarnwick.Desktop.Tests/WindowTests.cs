@@ -188,6 +188,42 @@ public sealed class WindowTests
         Assert.True(c.G > 90 && c.G > c.R + 40, $"button not drawn at its new place: {c}");
     }
 
+    [WindowFact]
+    public void A_mesh_edited_in_place_is_drawn_with_its_new_shape()
+    {
+        var (before, after) = _session.Run(host =>
+        {
+            SceneObject? beacon = null;
+            foreach (var o in host.World.Objects) if (o.Name == "Beacon") beacon = o;
+            var mesh = beacon!.GetComponent<MeshRenderer>()!.Mesh!;
+            var original = (Vector3[])mesh.Vertices.Clone();
+            int Red()
+            {
+                string shot = Path.Combine(Path.GetTempPath(), "tarnwick-mesh-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+                host.Frame(DesktopHost.FixedFrameStep, shot);
+                using var pic = new Picture(shot);
+                File.Delete(shot);
+                return pic.Where(c => c.R > 140 && c.G < 70 && c.B < 70).count;
+            }
+            try
+            {
+                host.Frame(DesktopHost.FixedFrameStep);
+                int a = Red();
+                for (int i = 0; i < mesh.Vertices.Length; i++) mesh.Vertices[i] = original[i] * 1.8f;
+                mesh.MarkChanged();
+                int b = Red();
+                return (a, b);
+            }
+            finally
+            {
+                Array.Copy(original, mesh.Vertices, original.Length);
+                mesh.MarkChanged();
+            }
+        });
+        Assert.True(before > 100, "beacon not visible: " + before);
+        Assert.True(after > before * 2, $"red pixels {before} before, {after} after growing the mesh 1.8 times");
+    }
+
     private static Button FindButton(World world)
     {
         foreach (var o in world.Objects)

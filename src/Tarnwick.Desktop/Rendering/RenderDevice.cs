@@ -156,6 +156,46 @@ internal sealed unsafe class RenderDevice : IDisposable
         return gpu;
     }
 
+    /// <summary>Rewrites a mesh's buffers in place when its sizes did not change (animated geometry);
+    /// false when it must be uploaded anew.</summary>
+    public bool TryUpdate(GpuMesh gpu, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals,
+        ReadOnlySpan<uint> colorsRgba, ReadOnlySpan<int> indices, int sourceVersion)
+    {
+        if (!gpu.Loaded || positions.Length != gpu.Native.VertexCount) return false;
+        bool hasIndices = indices.Length > 0;
+        if (hasIndices != gpu.Indexed || (hasIndices && indices.Length != gpu.DrawCount)) return false;
+        ref var mesh = ref gpu.Native;
+        int vc = positions.Length;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < vc; i++)
+        {
+            var p = positions[i];
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            var n = i < normals.Length ? normals[i] : Vector3.UnitY;
+            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+            uint c = i < colorsRgba.Length ? colorsRgba[i] : 0xFFFFFFFFu;
+            mesh.Colors[i * 4] = (byte)(c >> 24);
+            mesh.Colors[i * 4 + 1] = (byte)(c >> 16);
+            mesh.Colors[i * 4 + 2] = (byte)(c >> 8);
+            mesh.Colors[i * 4 + 3] = (byte)c;
+        }
+        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vc * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, vc * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, vc * 4, 0);
+        if (hasIndices)
+        {
+            for (int k = 0; k < indices.Length; k++) mesh.Indices[k] = (ushort)((uint)indices[k] < (uint)vc ? indices[k] : 0);
+            Raylib.UpdateMeshBuffer(mesh, 6, mesh.Indices, indices.Length * sizeof(ushort), 0);
+        }
+        gpu.BoundsMin = min;
+        gpu.BoundsMax = max;
+        gpu.SourceVersion = sourceVersion;
+        return true;
+    }
+
     public void Unload(GpuMesh mesh)
     {
         if (!mesh.Loaded) return;

@@ -84,23 +84,30 @@ internal sealed class SceneRenderer : IDisposable
     public GpuMesh GetGpuMesh(Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh.Id, out var gpu) && gpu.SourceVersion == mesh.Version) return gpu;
+        PrepareScratch(mesh);
+        var colors = _colorScratch.AsSpan(0, mesh.Colors.Length);
+        var indices = _indexScratch.AsSpan(0, mesh.Indices.Length);
+        // A mesh edited in place keeps its buffers; a new or resized one is uploaded anew.
+        if (gpu is not null && _device.TryUpdate(gpu, mesh.Vertices, mesh.Normals, colors, indices, mesh.Version)) return gpu;
         if (gpu is not null) _device.Unload(gpu);
-        gpu = UploadMesh(mesh);
+        gpu = _device.Upload(mesh.Vertices, mesh.Normals, colors, indices, mesh.Version);
         _meshes[mesh.Id] = gpu;
         return gpu;
     }
 
-    private GpuMesh UploadMesh(Mesh mesh)
+    private uint[] _colorScratch = new uint[1024];
+    private int[] _indexScratch = new int[4096];
+
+    private void PrepareScratch(Mesh mesh)
     {
-        var colors = new uint[mesh.Colors.Length];
-        for (int i = 0; i < colors.Length; i++)
+        if (_colorScratch.Length < mesh.Colors.Length) _colorScratch = new uint[mesh.Colors.Length];
+        if (_indexScratch.Length < mesh.Indices.Length) _indexScratch = new int[mesh.Indices.Length];
+        for (int i = 0; i < mesh.Colors.Length; i++)
         {
             var c = mesh.Colors[i];
-            colors[i] = ((uint)c.R << 24) | ((uint)c.G << 16) | ((uint)c.B << 8) | c.A;
+            _colorScratch[i] = ((uint)c.R << 24) | ((uint)c.G << 16) | ((uint)c.B << 8) | c.A;
         }
-        var indices = new int[mesh.Indices.Length];
-        for (int i = 0; i < indices.Length; i++) indices[i] = mesh.Indices[i];
-        return _device.Upload(mesh.Vertices, mesh.Normals, colors, indices, mesh.Version);
+        for (int i = 0; i < mesh.Indices.Length; i++) _indexScratch[i] = mesh.Indices[i];
     }
 
     /// <summary>Frees GPU meshes whose source no renderer uses any more (call after a scene load).</summary>
