@@ -20,6 +20,9 @@ public sealed partial class WeaponBehavior
 
     private bool OffhandActive => meleeActive;
 
+    /// <summary>The spray growth factor of the last pellet (1.2 early in a string, then rising), for the HUD and tests.</summary>
+    public float sprayGrowth = 1f;
+
     // ---------------------------------------------------------------- trigger
 
     private void TriggerHandling()
@@ -435,6 +438,7 @@ public sealed partial class WeaponBehavior
         float baseSpread = WeaponMath.BaseSpread(shotSpread, Zoomed, IsMeleeWeapon, selectSingle);
         shotSpreadAmt = baseSpread * (FPSWalkerComponent is { crouched: true } ? 0.75f : 1f);
         float g = WeaponMath.RecoilGrowth(useRecoilIncrease, bulletsJustFired, shotsBeforeRecoil, aimDirRecoilIncrease);
+        sprayGrowth = g;
         float r1 = GameRandom.Value, r2 = GameRandom.Value;
         var local = new Vector3(g * shotSpreadAmt * (1f - 2f * r1), g * shotSpreadAmt * (1f - 2f * r2), 1f);
         var frame = ThirdPerson && mainCamTransform is not null ? mainCamTransform : Transform;

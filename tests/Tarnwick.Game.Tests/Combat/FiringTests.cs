@@ -218,6 +218,27 @@ public class FiringTests
     }
 
     [Fact]
+    public void Spray_grows_over_a_string_from_the_shot_after_the_fifth()
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        Assert.Equal(4, ar.shotsBeforeRecoil);
+        Assert.Equal(2f, ar.aimDirRecoilIncrease);
+        var factors = new List<float>();
+        int lastLeft = ar.bulletsLeft;
+        rig.Fire(true);
+        while (factors.Count < 7)
+        {
+            rig.Frames(1);
+            if (ar.bulletsLeft != lastLeft) { lastLeft = ar.bulletsLeft; factors.Add(ar.sprayGrowth); }
+        }
+        rig.Fire(false);
+        for (int i = 0; i < 5; i++) Assert.Equal(1.2f, factors[i], 4);
+        Assert.Equal(MathF.Pow(2f, 0.6f), factors[5], 3); // ≈ 1.52
+        Assert.Equal(MathF.Pow(3f, 0.6f), factors[6], 3);
+    }
+
+    [Fact]
     public void A_string_of_shots_counts_up_and_resets_after_a_pause_and_climbs_the_view()
     {
         using var rig = new WeaponRig();
