@@ -196,6 +196,25 @@ public class InventoryTests
     }
 
     [Fact]
+    public void A_loadout_panel_hidden_early_does_not_leave_the_player_invulnerable()
+    {
+        using var rig = new WeaponRig();
+        LodoutHandler loadout = null!;
+        rig.T.Build(() =>
+        {
+            var panel = new SceneObject("LoadOut");
+            panel.SetActive(false);
+            loadout = panel.AddComponent<LodoutHandler>();
+            loadout.PlayerWeaponScript = rig.Weapons;
+        });
+        loadout.Object.SetActive(true);
+        rig.Step(1f);
+        Assert.False(loadout.PlayerCanGetDamage);
+        loadout.Object.SetActive(false); // the mission hides it before its timer ran out
+        Assert.True(loadout.PlayerCanGetDamage);
+    }
+
+    [Fact]
     public void The_flame_thrower_gift_and_its_toggle()
     {
         using var rig = new WeaponRig();

@@ -59,6 +59,15 @@ public class ZoomAndCrosshairTests
         rig.FpsPlayer.zoomed = false;
         rig.Frames(2);
         Assert.False(overlay.ActiveSelf);
+
+        // leaving the Sniper module while zoomed takes the overlay down too
+        rig.FpsPlayer.zoomed = true;
+        rig.Frames(2);
+        Assert.True(overlay.ActiveSelf);
+        game_starter.IsSniperOn = false;
+        rig.FpsPlayer.zoomed = false;
+        rig.Frames(2);
+        Assert.False(overlay.ActiveSelf);
     }
 
     [Fact]
