@@ -40,14 +40,14 @@ public static class PropMeshes
         VegetationKind.Conifer or VegetationKind.SnowPine or VegetationKind.Broadleaf or VegetationKind.BareTree => 0.35f,
         VegetationKind.Palm => 0.3f,
         VegetationKind.Cactus => 0.35f,
-        VegetationKind.Rock or VegetationKind.SnowRock => 1.0f,
+        VegetationKind.Rock or VegetationKind.SnowRock => 1.2f,
         _ => 0f,
     };
 
     /// <summary>Height of the solid part (collider) at scale 1.</summary>
     public static float SolidHeight(VegetationKind kind) => kind switch
     {
-        VegetationKind.Rock or VegetationKind.SnowRock => 1.1f,
+        VegetationKind.Rock or VegetationKind.SnowRock => 1.3f,
         VegetationKind.Cactus => 2.6f,
         _ => 6f,
     };

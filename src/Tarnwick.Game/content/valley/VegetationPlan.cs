@@ -111,7 +111,7 @@ public static class VegetationPlan
 
         // Spawn points keep a clear circle.
         var pts = Points.Value;
-        float keep = tree ? 6.5f + radius * 0.5f : v.Solid ? 4f : 2f;
+        float keep = tree ? 6.5f + radius * 0.5f : v.Solid ? 3f + radius : 2f;
         var q = new Vector2(x, z);
         for (int i = 0; i < pts.Length; i++)
             if (Vector2.DistanceSquared(pts[i], q) < keep * keep) return false;
