@@ -58,6 +58,8 @@ public static class WeaponHud
         var mainImage = crossRoot.AddComponent<Image>();
         mainImage.Color = Color.White;
         mainImage.RaycastTarget = false;
+        // The root image only carries the crosshair colour for its tree; drawn, it would cover the screen.
+        mainImage.Enabled = false;
         var parts = new List<Image>();
         var scratch = new List<Image>();
         foreach (var c in crossHairs)
