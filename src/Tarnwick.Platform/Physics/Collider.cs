@@ -24,6 +24,7 @@ public abstract class Collider : Behaviour
     /// <summary>Moved at least once since it joined the world (or carries a rigid body).</summary>
     internal bool _mobile;
     internal Rigidbody? _body;
+    internal Transform? _lastParent;
     internal WorldShape _shape;
 
     public bool IsTrigger

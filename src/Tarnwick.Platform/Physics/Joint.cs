@@ -15,6 +15,7 @@ public sealed class Joint : Behaviour
     internal Vector3 _connectedAnchorResolved;
     internal bool _anchorResolved;
     internal Quaternion _restRelative = Quaternion.Identity;
+    internal Rigidbody? _linkedA, _linkedB;
 
     public Rigidbody? ConnectedBody { get; set; }
     /// <summary>Anchor in this object's local space.</summary>
@@ -28,6 +29,8 @@ public sealed class Joint : Behaviour
     /// <summary>Impulse per step above which the joint breaks (infinite by default).</summary>
     public float BreakForce { get; set; } = float.PositiveInfinity;
     public bool IsBroken { get; internal set; }
+    /// <summary>Whether the two joined bodies still collide with each other (off by default, as limbs overlap at the joint).</summary>
+    public bool EnableCollision { get; set; }
 
     protected override void OnEnable()
     {

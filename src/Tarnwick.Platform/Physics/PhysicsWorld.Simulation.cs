@@ -153,6 +153,10 @@ public sealed partial class PhysicsWorld
         if (j._physics == this) return;
         j._physics = this;
         _joints.Add(j);
+        j._linkedA = j._body;
+        j._linkedB = j.ConnectedBody;
+        if (j._linkedA != null) j._linkedA._jointLinks++;
+        if (j._linkedB != null) j._linkedB._jointLinks++;
     }
 
     internal void RemoveJoint(Joint j)
@@ -160,6 +164,21 @@ public sealed partial class PhysicsWorld
         if (j._physics != this) return;
         _joints.Remove(j);
         j._physics = null;
+        if (j._linkedA != null) j._linkedA._jointLinks--;
+        if (j._linkedB != null) j._linkedB._jointLinks--;
+        j._linkedA = j._linkedB = null;
+    }
+
+    /// <summary>Whether a joint without collision joins the two bodies.</summary>
+    private bool Jointed(Rigidbody a, Rigidbody b)
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.EnableCollision || j.IsBroken) continue;
+            if ((j._body == a && j.ConnectedBody == b) || (j._body == b && j.ConnectedBody == a)) return true;
+        }
+        return false;
     }
 
     private void RemoveJointsOf(Rigidbody b)
@@ -317,6 +336,7 @@ public sealed partial class PhysicsWorld
                         if (!ob.IsKinematic && !ob._sleeping && ob._index < b._index) continue;
                     }
                     if (!PairAllowed(ca, cb)) continue;
+                    if (ob != null && b._jointLinks > 0 && ob._jointLinks > 0 && Jointed(b, ob)) continue;
                     int count = ContactGeneration.Generate(ca._shape, cb._shape, found, reach);
                     if (count == 0) continue;
                     if (ob != null && ob._sleeping)

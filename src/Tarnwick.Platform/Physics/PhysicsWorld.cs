@@ -87,6 +87,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         if (c._physics == this) return;
         c._physics = this;
         c._body = FindBody(c);
+        c._lastParent = c.Transform.Parent;
         c._shape = c.ComputeShape();
         c._poseVersion = c.Transform.Version;
         c._shapeDirty = false;
@@ -253,7 +254,14 @@ public sealed partial class PhysicsWorld : IWorldSystem
                     c._mobile = true;
                     c._flagsDirty = true;
                 }
-                var owner = FindBody(c);
+                // The body it moves with changes only when it is moved to another parent.
+                var parent = t.Parent;
+                var owner = c._body;
+                if (!ReferenceEquals(parent, c._lastParent))
+                {
+                    c._lastParent = parent;
+                    owner = FindBody(c);
+                }
                 if (owner != c._body)
                 {
                     if (owner != null) AttachToBody(c, owner);

@@ -24,8 +24,11 @@ public enum ForceMode
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
+    private static int s_nextId;
     private float _mass = 1f;
     private bool _kinematic;
+    internal readonly int Id = Interlocked.Increment(ref s_nextId);
+    internal int _jointLinks; // joints that join this body to another without collision between them
 
     internal PhysicsWorld? _physics;
     internal int _index = -1;

@@ -118,8 +118,8 @@ public class RigidbodyTests
                 if (previous != null)
                 {
                     var prev = previous;
+                    // Joined limbs overlap at the joint and do not collide with each other.
                     o.AddComponent<Joint>(j => { j.ConnectedBody = prev; j.Anchor = new Vector3(0, -0.225f, 0); j.SwingLimit = 80f; });
-                    Physics.IgnoreCollision(o.GetComponent<Collider>()!, prev.GetComponent<Collider>()!);
                 }
                 limbs.Add(rb);
                 previous = rb;
@@ -233,5 +233,30 @@ public class RigidbodyTests
         });
         tw.StepSeconds(1f);
         Assert.True(body.Transform.Position.Y < -1f);
+    }
+
+    [Fact]
+    public void ColliderParentedUnderABodyLaterMovesWithIt()
+    {
+        using var tw = TestWorld.Create();
+        Rigidbody body = null!;
+        SceneObject part = null!;
+        tw.Build(() =>
+        {
+            Ground();
+            var o = new SceneObject("crate");
+            o.Transform.Position = new Vector3(0, 3, 0);
+            body = o.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+            part = new SceneObject("shell");
+            part.Transform.Position = new Vector3(0, 3, 0);
+            part.AddComponent<BoxCollider>();
+        });
+        tw.Step(5);
+        Assert.Null(part.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        part.Transform.SetParent(body.Transform);
+        body.IsKinematic = false;
+        tw.StepSeconds(3f);
+        Assert.Same(body, part.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.InRange(body.Transform.Position.Y, 0.45f, 0.55f);
     }
 }
