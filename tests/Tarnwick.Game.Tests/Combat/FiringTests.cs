@@ -45,6 +45,27 @@ public class FiringTests
         Assert.Equal(start - 2, sniper.bulletsLeft);
     }
 
+    [Fact]
+    public void Fast_weapons_fire_on_the_audio_clock_and_fall_back_to_game_time_when_it_stops()
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        int start = ar.bulletsLeft;
+        rig.HoldFire(0.5f);
+        Assert.False(ar.audioDisabled); // the headless mixer's clock runs
+        Assert.InRange(start - ar.bulletsLeft, 4, 7);
+        Assert.True(rig.Weapons.aSources[0].IsPlaying || rig.Weapons.aSources[2].IsPlaying); // scheduled shots
+
+        // A device that stops taking samples freezes the audio clock: the next string runs on game time.
+        rig.W.Audio.DeviceAttached = true;
+        rig.Step(2.5f); // the trigger-up sample of the clock sees it stand still
+        ar.bulletsLeft = ar.bulletsPerClip;
+        start = ar.bulletsLeft;
+        rig.HoldFire(1.0f);
+        Assert.True(ar.audioDisabled);
+        Assert.InRange(start - ar.bulletsLeft, 9, 12);
+    }
+
     [Theory]
     [InlineData(0.3f)]
     [InlineData(2.0f)]
