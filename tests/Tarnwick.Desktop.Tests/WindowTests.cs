@@ -224,6 +224,30 @@ public sealed class WindowTests
         Assert.True(after > before * 2, $"red pixels {before} before, {after} after growing the mesh 1.8 times");
     }
 
+    [WindowFact]
+    public void A_layer_cull_distance_hides_far_debris_only()
+    {
+        var (near, far) = _session.Run(host =>
+        {
+            var cam = Camera.Main!;
+            float keep = cam.LayerCullDistances[9];
+            try
+            {
+                host.Frame(DesktopHost.FixedFrameStep);
+                int withDistance = host.Renderer.Stats.MeshesCulled;
+                cam.LayerCullDistances[9] = 0f; // back to the far plane
+                host.Frame(DesktopHost.FixedFrameStep);
+                return (withDistance, host.Renderer.Stats.MeshesCulled);
+            }
+            finally
+            {
+                cam.LayerCullDistances[9] = keep;
+            }
+        });
+        // The showcase's pebbles beyond 60 m (two rows of eight) vanish; nothing else changes.
+        Assert.InRange(near - far, 14, 16);
+    }
+
     private static Button FindButton(World world)
     {
         foreach (var o in world.Objects)

@@ -203,13 +203,23 @@ internal sealed class SceneRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             ClearDepth(vx, vy, vw, vh);
-            _device.BeginView(viewProj, camPos, WithoutFog(lighting));
+            var vmLighting = WithoutFog(lighting);
+            _device.BeginView(viewProj, camPos, vmLighting);
             for (int i = 0; i < _viewModels.Count; i++)
             {
                 var r = _viewModels[i];
-                DrawSingle(GetGpuMesh(r.Mesh!), r.Transform.LocalToWorld, r.Material!);
+                var mat = r.Material!;
+                var gpu = GetGpuMesh(r.Mesh!);
+                if (mat.Blend != Platform.BlendMode.Opaque || mat.Color.A < 0.999f)
+                {
+                    // Flashes and sights on the weapon: blended after its solid parts.
+                    _transparent.Add(new TransparentItem { Renderer = r, Gpu = gpu, Distance = Vector3.Distance(r.Transform.Position, camPos) });
+                    continue;
+                }
+                DrawSingle(gpu, r.Transform.LocalToWorld, mat);
             }
             _device.EndView();
+            DrawTransparent(camPos, viewProj, vmLighting);
             _viewModels.Clear();
         }
 

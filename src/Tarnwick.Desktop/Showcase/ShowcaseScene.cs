@@ -187,7 +187,7 @@ public static class ShowcaseScene
         fire.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f); // emit upward
         var ps = fire.AddComponent<ParticleSystem>();
         ps.MaxParticles = 260;
-        ps.RateOverTime = 120f;
+        ps.RateOverTime = 150f;
         ps.StartLifetimeMin = 0.6f; ps.StartLifetimeMax = 1.2f;
         ps.StartSpeedMin = 1.2f; ps.StartSpeedMax = 2.6f;
         ps.StartSizeMin = 0.5f; ps.StartSizeMax = 0.9f;
@@ -202,7 +202,7 @@ public static class ShowcaseScene
         smoke.Transform.LocalPosition = new Vector3(0, 0, 1.2f);
         var sp = smoke.AddComponent<ParticleSystem>();
         sp.MaxParticles = 240;
-        sp.RateOverTime = 30f;
+        sp.RateOverTime = 36f;
         sp.StartLifetimeMin = 2.5f; sp.StartLifetimeMax = 4f;
         sp.StartSpeedMin = 0.8f; sp.StartSpeedMax = 1.4f;
         sp.StartSizeMin = 0.8f; sp.StartSizeMax = 1.3f;
