@@ -20,6 +20,7 @@ public sealed class NavAgent : Behaviour
     private bool _hasDestination;
     private NavPathStatus _status = NavPathStatus.Invalid;
     private Vector3 _velocity;
+    private bool _grounded; // set once the agent has been put on the ground after enabling or warping
 
     /// <summary>Top speed in metres per second.</summary>
     public float Speed { get; set; } = 3.5f;
@@ -131,6 +132,7 @@ public sealed class NavAgent : Behaviour
         Transform.Position = ground + Vector3.UnitY * BaseOffset;
         _onMesh = true;
         _checkedMesh = true;
+        _grounded = true;
         return true;
     }
 
@@ -162,6 +164,7 @@ public sealed class NavAgent : Behaviour
         _nav = NavigationWorld.For(World);
         _nav.Agents.Add(this);
         _checkedMesh = false;
+        _grounded = false;
         _velocity = Vector3.Zero;
     }
 
@@ -178,6 +181,17 @@ public sealed class NavAgent : Behaviour
         var grid = Grid;
         if (grid == null || !IsOnNavMesh) return;
         var pos = Transform.Position;
+        if (!_grounded && UpdatePosition)
+        {
+            // An agent placed a little above or below the ground stands on it.
+            _grounded = true;
+            var foot = pos - Vector3.UnitY * BaseOffset;
+            if (grid.CellOf(foot, out int gx, out int gz) && grid.IsWalkable(gx, gz))
+            {
+                pos.Y = grid.SampleHeight(foot) + BaseOffset;
+                Transform.Position = pos;
+            }
+        }
 
         // Where to go: the next corner, skipping those already reached.
         var desired = Vector3.Zero;
