@@ -103,6 +103,9 @@ public static class MissionScene
         hud.StartButton.OnClick.AddListener(() => starterObj.SendMessage("start_the_game"));
         hud.StartTitle.Content = GameManager.ModeNum == 1 ? "TEAM DEATHMATCH" : "LEVEL " + GameManager.level_no;
         hud.StartSubtitle.Content = GameManager.ModeNum == 1 ? "FIRST TEAM TO " + GameManager.EnemiesTdm + " KILLS WINS" : "CHAPTER " + GameManager.ChapterNum;
+        var info = hud.start_panel.AddComponent<StartPanelInfo>();
+        info.Subtitle = hud.StartSubtitle;
+        info.WaveSystem = wave;
         hud.Pause.OnClick.AddListener(() => hud.HudCanvas.SendMessage("paused_btn_pressed"));
 
         return new MissionSceneParts

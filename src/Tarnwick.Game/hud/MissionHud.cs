@@ -80,7 +80,7 @@ public static class MissionHud
         var crouch = RoundButton("CrouchButton", play, new Vector2(1, 0), new Vector2(-345, 214), 104f, Control, "CROUCH", 18f);
         crouch.AddComponent<PressButton>().Pressed = () => touch.CrouchPressed = true;
 
-        var zoom = RoundButton("ZoomButton", play, new Vector2(1, 0), new Vector2(-92, 352), 104f, Control, "ZOOM", 20f);
+        var zoom = RoundButton("ZoomButton", play, new Vector2(1, 0), new Vector2(-345, 338), 104f, Control, "ZOOM", 20f);
         zoom.AddComponent<PressButton>().Pressed = () => touch.ZoomPressed = true;
 
         var weapon = Element("WeaponSwitchButton", play, new Vector2(1, 1), new Vector2(-120, -150), new Vector2(190, 74), Panel);
