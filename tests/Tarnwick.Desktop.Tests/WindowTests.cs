@@ -108,6 +108,13 @@ public sealed class WindowTests
         Assert.True(edge.G > 90 && edge.G > edge.R + 40 && edge.G > edge.B + 30, $"button edge colour {edge}");
         var label = pic.Where(c => c.R > 200 && c.G > 200 && c.B > 200, bx - 60, by - 20, bx + 60, by + 20);
         Assert.True(label.count > 20, "no label on the button");
+
+        // The sprite badge: its blue core at its centre, its gold ring beside it.
+        var (gx, gy) = ((int)ShowcaseScene.Layout.BadgeCenter.X, 720 - (int)ShowcaseScene.Layout.BadgeCenter.Y);
+        var core = pic.At(gx, gy);
+        Assert.True(core.B > 150 && core.R < 90, $"badge core colour {core}");
+        var ring = pic.At(gx + 36, gy);
+        Assert.True(ring.R > 180 && ring.G > 140 && ring.B < 110, $"badge ring colour {ring}");
     }
 
     [WindowFact]

@@ -28,6 +28,8 @@ public static class ShowcaseScene
         public const float CameraFov = 60f;
         public static readonly Platform.Color BeaconColor = new(0.9f, 0.12f, 0.1f);
         public static readonly Platform.Color ButtonColor = new(0.16f, 0.42f, 0.2f);
+        public static readonly Vector2 BadgeCenter = new(1190, 300);   // from the bottom-left
+        public static readonly Color32 BadgeCore = new(40, 90, 200);
     }
 
     /// <summary>Clicks counted by the showcase button (tests read it).</summary>
@@ -277,6 +279,22 @@ public static class ShowcaseScene
         timg.FillMethod = FillMethod.Radial360;
         timg.FillAmount = 0.7f;
         timg.RaycastTarget = false;
+
+        // A sprite: a round badge drawn from a procedural texture, bottom right above the slider.
+        var tex = new Texture2D(32, 32, "badge");
+        for (int y = 0; y < 32; y++)
+        for (int x = 0; x < 32; x++)
+        {
+            float dx = x - 15.5f, dy = y - 15.5f, d = MathF.Sqrt(dx * dx + dy * dy);
+            var c = d < 9f ? Layout.BadgeCore : d < 15f ? new Color32(230, 190, 60) : new Color32(0, 0, 0, 0);
+            tex.SetPixel(x, y, c);
+        }
+        tex.Apply();
+        var badge = new SceneObject("Badge", canvasObj);
+        badge.AddComponent<UIRect>().Anchor(new Vector2(1f, 0f), Layout.BadgeCenter - new Vector2(1280, 0), new Vector2(96, 96), new Vector2(0.5f, 0.5f));
+        var bimg2 = badge.AddComponent<Image>();
+        bimg2.Sprite = new Sprite(tex);
+        bimg2.RaycastTarget = false;
 
         var barBack = new SceneObject("Health Back", canvasObj);
         barBack.AddComponent<UIRect>().Anchor(new Vector2(0f, 0f), new Vector2(180, 40), new Vector2(300, 22), new Vector2(0f, 0.5f));

@@ -17,7 +17,8 @@ namespace Tarnwick.Desktop.Ui;
 internal sealed class InterfacePainter : IDisposable
 {
     private readonly FontAtlas _font;
-    private readonly Dictionary<int, (RL.Texture2D tex, int version)> _textures = new();
+    private readonly Dictionary<int, (RL.Texture2D tex, int version, int lastUsed)> _textures = new();
+    private readonly List<int> _staleTextures = new();
     private readonly Dictionary<Platform.Text, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Platform.Text> _staleLayouts = new();
     private readonly Vector2[] _fan = new Vector2[16];
@@ -172,12 +173,16 @@ internal sealed class InterfacePainter : IDisposable
     {
         if (_textures.TryGetValue(texture.Id, out var entry))
         {
-            if (entry.version == texture.Version) return entry.tex;
+            if (entry.version == texture.Version)
+            {
+                if (entry.lastUsed != _frame) _textures[texture.Id] = (entry.tex, entry.version, _frame);
+                return entry.tex;
+            }
             unsafe
             {
                 fixed (byte* p = texture.Pixels) RL.Raylib.UpdateTexture(entry.tex, p);
             }
-            _textures[texture.Id] = (entry.tex, texture.Version);
+            _textures[texture.Id] = (entry.tex, texture.Version, _frame);
             return entry.tex;
         }
         RL.Texture2D tex;
@@ -190,7 +195,7 @@ internal sealed class InterfacePainter : IDisposable
             }
         }
         RL.Raylib.SetTextureFilter(tex, texture.Smooth ? RL.TextureFilter.Bilinear : RL.TextureFilter.Point);
-        _textures[texture.Id] = (tex, texture.Version);
+        _textures[texture.Id] = (tex, texture.Version, _frame);
         return tex;
     }
 
@@ -261,6 +266,15 @@ internal sealed class InterfacePainter : IDisposable
 
     private void SweepLayouts()
     {
+        // Pictures not drawn for a while (their scene is gone) leave the GPU; they come back if drawn again.
+        _staleTextures.Clear();
+        foreach (var kv in _textures)
+            if (_frame - kv.Value.lastUsed > 600) _staleTextures.Add(kv.Key);
+        foreach (int id in _staleTextures)
+        {
+            RL.Raylib.UnloadTexture(_textures[id].tex);
+            _textures.Remove(id);
+        }
         _staleLayouts.Clear();
         foreach (var kv in _layouts)
             if (_frame - kv.Value.LastUsedFrame > 600 || !kv.Key.IsAlive) _staleLayouts.Add(kv.Key);
@@ -313,7 +327,7 @@ internal sealed class InterfacePainter : IDisposable
 
     public void Dispose()
     {
-        foreach (var (tex, _) in _textures.Values) RL.Raylib.UnloadTexture(tex);
+        foreach (var (tex, _, _) in _textures.Values) RL.Raylib.UnloadTexture(tex);
         _textures.Clear();
     }
 }
