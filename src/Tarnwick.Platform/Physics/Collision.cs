@@ -8,7 +8,8 @@ public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float 
 /// <summary>
 /// A contact reported to <see cref="Behaviour.OnCollisionEnter"/> and
 /// <see cref="Behaviour.OnCollisionExit"/>: the other collider, its body, and (on enter) the
-/// contact points and the relative speed of the impact.
+/// contact points and the relative speed of the impact. The physics step reuses one instance
+/// for every callback, so read what is needed during the call rather than keeping it.
 /// </summary>
 public class Collision
 {
@@ -25,6 +26,4 @@ public class Collision
     /// <summary>Velocity of the other side relative to the receiver at the moment of impact.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
     public IReadOnlyList<ContactPoint> Contacts => _contacts;
-    /// <summary>The impulse the contact applied over the step (zero on exit).</summary>
-    public Vector3 Impulse { get; internal set; }
 }

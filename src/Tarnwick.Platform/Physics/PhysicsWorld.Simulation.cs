@@ -519,6 +519,7 @@ public sealed partial class PhysicsWorld
             }
             var otherWorld = b != null ? b.Transform.TransformPoint(j._connectedAnchorResolved) : j._connectedAnchorResolved;
             if (a._sleeping && (b == null || b._sleeping)) continue;
+            if (a.IsKinematic && (b == null || b.IsKinematic)) continue; // an animated pose holds itself together
             if (a._sleeping) a.WakeUp();
             if (b != null && b._sleeping) b.WakeUp();
             if (_jointCount == _jointRows.Length) Array.Resize(ref _jointRows, _jointRows.Length * 2);

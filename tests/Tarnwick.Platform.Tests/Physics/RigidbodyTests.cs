@@ -259,4 +259,29 @@ public class RigidbodyTests
         Assert.Same(body, part.GetComponent<BoxCollider>()!.AttachedRigidbody);
         Assert.InRange(body.Transform.Position.Y, 0.45f, 0.55f);
     }
+
+    [Fact]
+    public void SleepingBodyWakesWhenItsSupportGoes()
+    {
+        using var tw = TestWorld.Create();
+        Rigidbody crate = null!;
+        SceneObject shelf = null!;
+        tw.Build(() =>
+        {
+            Ground();
+            shelf = new SceneObject("shelf");
+            shelf.Transform.Position = new Vector3(0, 1.5f, 0);
+            shelf.AddComponent<BoxCollider>(c => c.Size = new Vector3(2, 0.2f, 2));
+            var o = new SceneObject("crate");
+            o.Transform.Position = new Vector3(0, 2.2f, 0);
+            o.AddComponent<BoxCollider>();
+            crate = o.AddComponent<Rigidbody>();
+        });
+        tw.StepSeconds(3f);
+        Assert.True(crate.IsSleeping);
+        Assert.InRange(crate.Transform.Position.Y, 2.05f, 2.15f);
+        SceneObject.Destroy(shelf);
+        tw.StepSeconds(3f);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+    }
 }
