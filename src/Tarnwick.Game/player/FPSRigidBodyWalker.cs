@@ -89,6 +89,11 @@ public partial class FPSRigidBodyWalker : Behaviour
 
     private float _height;
     private float _fallStart;
+    private Vector3 _lastGrounded;
+    private bool _haveGrounded;
+
+    /// <summary>A fall longer than this (through a gap in the ground) puts the body back where it last stood.</summary>
+    public float lostFallDistance = 250f;
     private const float Skin = 0.03f;
 
     /// <summary>Current capsule height.</summary>
@@ -118,6 +123,7 @@ public partial class FPSRigidBodyWalker : Behaviour
     {
         velocity = Vector3.Zero;
         grounded = false;
+        _haveGrounded = false;
         _fallStart = Transform.Position.Y;
     }
 
@@ -284,6 +290,16 @@ public partial class FPSRigidBodyWalker : Behaviour
         {
             fallingDistance = 0f;
             jumping = false;
+            _lastGrounded = pos;
+            _haveGrounded = true;
+        }
+        if (fallingDistance > lostFallDistance && _haveGrounded)
+        {
+            Log.Warn("player fell out of the world at " + pos + "; back to where it last stood");
+            Transform.Position = _lastGrounded + new Vector3(0f, 0.2f, 0f);
+            velocity = Vector3.Zero;
+            fallingDistance = 0f;
+            _fallStart = _lastGrounded.Y;
         }
         moving = grounded && new Vector2(horizontal.X, horizontal.Z).LengthSquared() > 0.09f;
     }

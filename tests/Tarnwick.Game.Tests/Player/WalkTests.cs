@@ -132,4 +132,21 @@ public sealed class WalkTests : GameStaticsTest
             Assert.True(rig.Walker.grounded);
         }
     }
+
+    [Fact]
+    public void A_body_that_falls_through_a_gap_comes_back_where_it_stood()
+    {
+        var (tw, rig) = Spawn(-25f, -45f, 0f);
+        using (tw)
+        {
+            tw.FailOnException = true;
+            var stood = rig.FpsPlayer.Transform.Position;
+            // Take the ground away under the body.
+            foreach (var t in tw.World.Objects)
+                if (t.GetComponent<TerrainCollider>() is { } terrain) terrain.Enabled = false;
+            tw.StepSeconds(8f);
+            Assert.True(Vector3.Distance(stood, rig.FpsPlayer.Transform.Position) < 260f);
+            Assert.True(rig.FpsPlayer.Transform.Position.Y > stood.Y - 260f);
+        }
+    }
 }
