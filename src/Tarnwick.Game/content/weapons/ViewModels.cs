@@ -87,7 +87,8 @@ public static class ViewModels
             var fr = flash.AddComponent<MeshRenderer>();
             fr.Mesh = FlashMesh();
             fr.Material = new Material("MuzzleFlash", new Color(1f, 0.85f, 0.5f, 0f)) { Unlit = true, Blend = BlendMode.Additive, DoubleSided = true };
-            fr.ViewModel = true;
+            // Drawn with the world's blended effects (the view-model pass draws solids), so it fades.
+            fr.ViewModel = false;
             w.muzzleFlash = flash.Transform;
             w.muzzleFlashColor = s.IsFlameThrower ? new Color(1f, 0.55f, 0.2f, 0f) : new Color(1f, 0.85f, 0.5f, 0f);
         }
@@ -98,13 +99,14 @@ public static class ViewModels
             var lightObj = new SceneObject("MuzzleLight", flash);
             var light = lightObj.AddComponent<Light>();
             light.Type = LightType.Point;
-            light.Color = s.IsFlameThrower ? new Color(1f, 0.5f, 0.2f) : new Color(1f, 0.78f, 0.45f);
-            light.Range = 9f;
+            // Intensity 8 at the shot: a warm, dim colour keeps the flash of light short of a floodlight.
+            light.Color = s.IsFlameThrower ? new Color(0.5f, 0.25f, 0.1f) : new Color(0.35f, 0.27f, 0.16f);
+            light.Range = 3.5f;
             light.Intensity = 0f;
             w.muzzleLightObj = lightObj;
 
-            w.muzzleSmokeParticles = Smoke(obj, "MuzzleSmoke", s.IsFlameThrower ? 6f : 3f, 0.09f, 0.9f);
-            if (s.BarrelSmokeShots > 0) w.barrelSmokeParticles = Smoke(obj, "BarrelSmoke", 30f, 0.05f, 1.4f);
+            w.muzzleSmokeParticles = Smoke(obj, "MuzzleSmoke", s.IsFlameThrower ? 4f : 2f, 0.035f, 0.7f, 0.16f);
+            if (s.BarrelSmokeShots > 0) w.barrelSmokeParticles = Smoke(obj, "BarrelSmoke", 20f, 0.02f, 1.1f, 0.1f);
             w.smokeForward = 0.5f;
             w.muzzleSmokeOffset = new Vector3(HipPosition.X, HipPosition.Y + 0.03f, muzzle.Z);
             w.barrelSmokeOffset = w.muzzleSmokeOffset;
@@ -151,7 +153,7 @@ public static class ViewModels
         }
     }
 
-    private static ParticleSystem Smoke(SceneObject parent, string name, float rate, float size, float life)
+    private static ParticleSystem Smoke(SceneObject parent, string name, float rate, float size, float life, float alpha)
     {
         var o = new SceneObject(name, parent);
         var ps = o.AddComponent<ParticleSystem>();
@@ -159,13 +161,13 @@ public static class ViewModels
         ps.Looping = false;
         ps.RateOverTime = rate;
         ps.MaxParticles = 64;
-        ps.StartColor = new Color(0.82f, 0.82f, 0.8f, 0.35f);
+        ps.StartColor = new Color(0.82f, 0.82f, 0.8f, alpha);
         ps.Blend = BlendMode.Alpha;
         ps.StartSizeMin = size; ps.StartSizeMax = size * 1.6f;
         ps.StartLifetimeMin = life * 0.6f; ps.StartLifetimeMax = life;
         ps.StartSpeedMin = 0.2f; ps.StartSpeedMax = 0.6f;
         ps.GravityModifier = -0.05f;
-        ps.EndSizeFactor = 3f;
+        ps.EndSizeFactor = 2.5f;
         ps.Shape = ParticleShape.Sphere; ps.ShapeRadius = 0.02f;
         return ps;
     }
@@ -185,13 +187,23 @@ public static class ViewModels
         var mb = new MeshBuilder();
         var c = new Color32(255, 220, 140);
         // a star of three crossed quads, pointing forward
+        // Both windings everywhere: the flash is seen from behind in first person and from the side by others.
+        void Both(Vector3 a, Vector3 b, Vector3 d, Vector3 e) { mb.Quad(a, b, d, e, c); mb.Quad(e, d, b, a, c); }
         for (int k = 0; k < 3; k++)
         {
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, k * MathF.PI / 3f);
             Vector3 a = Vector3.Transform(new Vector3(-0.5f, 0, 0), rot), b = Vector3.Transform(new Vector3(0.5f, 0, 0), rot);
-            mb.Quad(a, b, b + new Vector3(0, 0, 1.6f), a + new Vector3(0, 0, 1.6f), c);
+            Both(a, b, b + new Vector3(0, 0, 1.6f), a + new Vector3(0, 0, 1.6f));
         }
-        mb.Quad(new Vector3(-0.6f, -0.6f, 0.05f), new Vector3(0.6f, -0.6f, 0.05f), new Vector3(0.6f, 0.6f, 0.05f), new Vector3(-0.6f, 0.6f, 0.05f), c);
+        // the star seen end-on: a pointed cross facing the shooter
+        for (int k = 0; k < 4; k++)
+        {
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, k * MathF.PI / 2f + 0.4f);
+            Vector3 tip = Vector3.Transform(new Vector3(0, 1.1f, 0.1f), rot);
+            Vector3 l = Vector3.Transform(new Vector3(-0.22f, 0, 0.1f), rot), r = Vector3.Transform(new Vector3(0.22f, 0, 0.1f), rot);
+            Both(l, r, tip, tip);
+        }
+        Both(new Vector3(-0.35f, -0.35f, 0.08f), new Vector3(0.35f, -0.35f, 0.08f), new Vector3(0.35f, 0.35f, 0.08f), new Vector3(-0.35f, 0.35f, 0.08f));
         return s_flash = mb.ToMesh("muzzle flash");
     }
 

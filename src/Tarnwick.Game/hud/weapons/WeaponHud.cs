@@ -42,7 +42,7 @@ public static class WeaponHud
         PlayerWeapons weapons, FPSPlayer player, SceneObject? inGameGui = null)
     {
         // ---- ammunition counter (with a shadow copy, as the player component expects) ----
-        var counter = Box("AmmoCounter", hudCanvas, new Vector2(1, 0), new Vector2(-150, 330), new Vector2(230, 92), PanelColor);
+        var counter = Box("AmmoCounter", hudCanvas, new Vector2(1, 1), new Vector2(-140, -245), new Vector2(230, 92), PanelColor);
         counter.GetComponent<Image>()!.CornerRadius = 10f;
         var name = Label("WeaponName", counter, "", 18f, Accent, new Vector2(0, 28), new Vector2(220, 26));
         var shadow = AmmoLabel("AmmoShadow", counter, new Vector2(2, -14), new Color(0, 0, 0, 0.55f));
@@ -203,11 +203,11 @@ public static class WeaponHud
         o.AddComponent<UIRect>().Anchor(new Vector2(0.5f, 0.5f), offset, new Vector2(220, 56), new Vector2(0.5f, 0.5f));
         var ammo = o.AddComponent<AmmoText>();
         var mag = new SceneObject("Magazine", o);
-        mag.AddComponent<UIRect>().Anchor(new Vector2(0.5f, 0.5f), new Vector2(-42, 0), new Vector2(110, 56), new Vector2(0.5f, 0.5f));
+        mag.AddComponent<UIRect>().Anchor(new Vector2(0.5f, 0.5f), new Vector2(-48, 0), new Vector2(110, 56), new Vector2(0.5f, 0.5f));
         var magText = mag.AddComponent<Text>();
         magText.FontSize = 42f; magText.Color = color; magText.Alignment = TextAnchor.MiddleRight;
         var res = new SceneObject("Reserve", o);
-        res.AddComponent<UIRect>().Anchor(new Vector2(0.5f, 0.5f), new Vector2(58, -4), new Vector2(100, 40), new Vector2(0.5f, 0.5f));
+        res.AddComponent<UIRect>().Anchor(new Vector2(0.5f, 0.5f), new Vector2(68, -4), new Vector2(100, 40), new Vector2(0.5f, 0.5f));
         var resText = res.AddComponent<Text>();
         resText.FontSize = 24f; resText.Color = color; resText.Alignment = TextAnchor.MiddleLeft;
         ammo.text = magText;
