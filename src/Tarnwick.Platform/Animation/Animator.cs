@@ -52,6 +52,9 @@ public sealed class Animator : Behaviour
     /// <summary>Jumps to a state at once; false when the controller has no such state.</summary>
     public bool Play(string stateName, float normalizedTime = 0f) => _machine.Play(stateName, normalizedTime);
 
+    /// <summary>Moves to a state, blending the pose from the current one over some seconds.</summary>
+    public bool CrossFade(string stateName, float seconds, float normalizedTime = 0f) => _machine.CrossFade(stateName, seconds, normalizedTime);
+
     /// <summary>Advances by an explicit time (tests and cut-scenes); the pose hook runs too.</summary>
     public void Advance(float seconds)
     {

@@ -160,6 +160,15 @@ public sealed class AnimatorStateMachine
         return true;
     }
 
+    /// <summary>Moves to a state, blending the pose from the current one over <paramref name="seconds"/>.</summary>
+    public bool CrossFade(string stateName, float seconds, float normalizedTime = 0f)
+    {
+        var s = _controller?.FindState(stateName);
+        if (s == null) return false;
+        Enter(s, normalizedTime, MathF.Max(0f, seconds));
+        return true;
+    }
+
     /// <summary>Advances time by dt seconds, fires passed events and takes at most one transition.</summary>
     public void Update(float dt)
     {

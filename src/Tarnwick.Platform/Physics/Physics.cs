@@ -63,6 +63,27 @@ public static class Physics
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         W.OverlapSphere(center, radius, results, layerMask, triggers);
 
+    /// <summary>Colliders touching an oriented box (centre, half extents, rotation) into <paramref name="results"/>.</summary>
+    public static int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, Collider[] results, int layerMask = AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        W.OverlapShape(WorldShape.Box(center, rotation, halfExtents), results, layerMask, triggers);
+
+    /// <summary>Colliders touching a capsule (the segment between two points, swept by a radius) into <paramref name="results"/>.</summary>
+    public static int OverlapCapsule(Vector3 point0, Vector3 point1, float radius, Collider[] results, int layerMask = AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        W.OverlapShape(WorldShape.Capsule(point0, point1, radius), results, layerMask, triggers);
+
+    public static bool CheckCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask = AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        W.OverlapShape(WorldShape.Capsule(point0, point1, radius), s_one, layerMask, triggers) > 0;
+
+    public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask = AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        W.OverlapShape(WorldShape.Box(center, rotation, halfExtents), s_one, layerMask, triggers) > 0;
+
+    [ThreadStatic] private static Collider[]? t_one;
+    private static Collider[] s_one => t_one ??= new Collider[1];
+
     public static bool CheckSphere(Vector3 center, float radius, int layerMask = AllLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         W.CheckSphere(center, radius, layerMask, triggers);

@@ -385,6 +385,27 @@ public sealed partial class PhysicsWorld : IWorldSystem
         return n;
     }
 
+    /// <summary>Colliders touching any shape (box, capsule, sphere) into the caller's array.</summary>
+    public int OverlapShape(in WorldShape shape, Collider[] results, int layerMask, QueryTriggerInteraction triggers)
+    {
+        if (results == null || results.Length == 0) return 0;
+        Sync();
+        var b = shape.Bounds;
+        if (!float.IsFinite(b.Min.X + b.Min.Y + b.Min.Z + b.Max.X + b.Max.Y + b.Max.Z)) return 0;
+        int n = Index.OverlapBounds(b, layerMask, ref _shapeCandidates);
+        bool triggersHit = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+        int count = 0;
+        for (int i = 0; i < n && count < results.Length; i++)
+        {
+            var c = ColliderOf(_shapeCandidates[i]);
+            if (c.IsTrigger && !triggersHit) continue;
+            if (ContactGeneration.Overlap(shape, c._shape)) results[count++] = c;
+        }
+        return count;
+    }
+
+    private int[] _shapeCandidates = new int[64];
+
     public bool CheckSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction triggers)
     {
         Sync();

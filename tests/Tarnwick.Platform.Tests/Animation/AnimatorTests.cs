@@ -100,6 +100,24 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void CrossFadeBlendsFromTheOldState()
+    {
+        var m = Machine();
+        m.SetInteger("AnimState", 2);
+        m.Update(0.1f);
+        Assert.True(m.CrossFade("Die", 0.4f));
+        Assert.Equal("Die", m.Current!.Name);
+        Assert.Equal("Run", m.Previous!.Name);
+        Assert.Equal(0f, m.BlendWeight, 3);
+        m.Update(0.2f);
+        Assert.Equal(0.5f, m.BlendWeight, 2);
+        m.Update(0.3f);
+        Assert.Null(m.Previous);
+        Assert.Equal(1f, m.BlendWeight);
+        Assert.False(m.CrossFade("Nowhere", 0.2f));
+    }
+
+    [Fact]
     public void FloatAndBoolConditions()
     {
         var m = Machine();

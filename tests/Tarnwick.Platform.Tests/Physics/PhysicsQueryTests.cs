@@ -138,6 +138,49 @@ public class PhysicsQueryTests
         Assert.False(Physics.CheckSphere(new Vector3(0, 2.5f, 0), 0.6f));
     }
 
+    public static TheoryData<string, string> ShapeOverlapCases() => new()
+    {
+        // query, names of the colliders it touches (sorted)
+        { "box at the crate's corner", "crate" },
+        { "box between", "" },
+        { "rotated box reaching the pillar", "pillar" },
+        { "capsule across both", "crate,pillar" },
+        { "capsule above", "" },
+        { "capsule into the ground", "ground" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeOverlapCases))]
+    public void BoxAndCapsuleOverlaps(string query, string expected)
+    {
+        using var tw = TestWorld.Create();
+        tw.Build(() =>
+        {
+            Box("crate", new Vector3(0, 1, 0), new Vector3(2, 2, 2));
+            var p = new SceneObject("pillar");
+            p.Transform.Position = new Vector3(5, 2, 0);
+            p.AddComponent<CapsuleCollider>(c => { c.Radius = 0.5f; c.Height = 4f; });
+            var g = new SceneObject("ground");
+            g.Transform.Position = new Vector3(-20, -1, -20);
+            g.AddComponent<TerrainCollider>(c => c.Field = new HeightField(11, 11, 4f));
+        });
+        var results = new Collider[8];
+        var q45 = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        int n = query switch
+        {
+            "box at the crate's corner" => Physics.OverlapBox(new Vector3(1.4f, 2.4f, 1.4f), new Vector3(0.5f), Quaternion.Identity, results),
+            "box between" => Physics.OverlapBox(new Vector3(2.5f, 1, 0), new Vector3(0.4f), Quaternion.Identity, results),
+            "rotated box reaching the pillar" => Physics.OverlapBox(new Vector3(3.7f, 1, 0), new Vector3(0.6f, 0.3f, 0.6f), q45, results),
+            "capsule across both" => Physics.OverlapCapsule(new Vector3(0, 1.5f, 0), new Vector3(5, 1.5f, 0), 0.2f, results),
+            "capsule above" => Physics.OverlapCapsule(new Vector3(0, 5f, 0), new Vector3(5, 5f, 0), 0.4f, results),
+            _ => Physics.OverlapCapsule(new Vector3(10, -0.5f, 10), new Vector3(10, -3f, 10), 0.2f, results),
+        };
+        var names = new List<string>();
+        for (int i = 0; i < n; i++) names.Add(results[i].Object.Name);
+        names.Sort(StringComparer.Ordinal);
+        Assert.Equal(expected, string.Join(",", names));
+    }
+
     [Fact]
     public void TerrainAndCapsuleCollidersAnswerCasts()
     {
