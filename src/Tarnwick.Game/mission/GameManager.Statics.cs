@@ -46,6 +46,20 @@ public partial class GameManager
     /// <summary>Movement speed value read by the player's walking component.</summary>
     public static float PlayerSpeed = 19f;
 
+    /// <summary>Levels in one chapter: chapter c holds the level numbers (c − 1) × 51 + 1 … c × 51.</summary>
+    public const int LevelsPerChapter = 51;
+
+    /// <summary>
+    /// The chapter a level number belongs to (level 52 is the first of chapter 2): what chapter selection
+    /// leaves in <see cref="ChapterNum"/> when a level is opened from its grid. A level number below 1 counts
+    /// as level 1. Whatever sets <see cref="level_no"/> without going through chapter selection (a launch
+    /// straight into the mission scene) sets <see cref="ChapterNum"/> from this.
+    /// </summary>
+    public static int ChapterOfLevel(int level) => level < 1 ? 1 : (level - 1) / LevelsPerChapter + 1;
+
+    /// <summary>The position of a level number inside its chapter, 1 … 51 (level 52 is level 1 of chapter 2).</summary>
+    public static int LevelInChapter(int level) => level < 1 ? 1 : (level - 1) % LevelsPerChapter + 1;
+
     /// <summary>Puts every program-wide value back to its value at program start (tests, a fresh run).</summary>
     public static void ResetProgramValues()
     {
