@@ -84,6 +84,17 @@ public sealed class MissionSceneLevelTests : GameStaticsTest
             Assert.Equal(record.MachineGunners.NumOfTanks + record.MachineGunners.NumOfPreSpawnTanks, parts.WaveSystem.TotalGunnerTanksInThisLevel);
             Assert.Equal("CHAPTER " + GameManager.ChapterOfLevel(level), parts.Hud.StartSubtitle.Content);
 
+            // Exactly one environment is switched on, and the starter works from its points.
+            int active = 0;
+            foreach (var e in st.Environments) if (e is { ActiveSelf: true }) active++;
+            Assert.Equal(1, active);
+            Assert.True(st.Environments[st.SelectedEnvironment]!.ActiveSelf);
+            var env = st.EnvironmentsSPawningpoints[st.SelectedEnvironment];
+            Assert.Same(env.SpawiningPoints, st.SpawningPoints);
+            Assert.Same(env.SpawiningPointsPlayerTdm, st.SpawningPointsPlayersTdm);
+            Assert.Same(env.ExploisionBarrelSpawningPoints, st.ExploisionBarrelSpawningPoints);
+            Assert.Equal(env.ifScniperAllowed, st.SnipersAllowed);
+
             // The tap begins play once; a second one (a double click) changes nothing.
             parts.Hud.StartButton.OnClick.Invoke();
             tw.Step();
