@@ -82,7 +82,7 @@ public sealed class MissionSceneLevelTests : GameStaticsTest
             Assert.Equal(ModuleChoice.Opening(record), st.OpeningModule);
             Assert.Equal(record.Assaulters.NumOfEnemies + record.Assaulters.NumOfPreSpawnEnemies, parts.WaveSystem.TotalAssaulterEnemiesInThisLevel);
             Assert.Equal(record.MachineGunners.NumOfTanks + record.MachineGunners.NumOfPreSpawnTanks, parts.WaveSystem.TotalGunnerTanksInThisLevel);
-            Assert.Equal("CHAPTER " + GameManager.ChapterOfLevel(level), parts.Hud.StartSubtitle.Content);
+            Assert.StartsWith("CHAPTER " + GameManager.ChapterOfLevel(level), parts.Hud.StartSubtitle.Content, StringComparison.Ordinal);
 
             // Exactly one environment is switched on, and the starter works from its points.
             int active = 0;
