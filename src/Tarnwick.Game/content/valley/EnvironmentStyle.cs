@@ -42,6 +42,9 @@ public sealed class EnvironmentStyle
     /// <summary>Windows glow (dusk): the window colour is emissive.</summary>
     public bool LitWindows { get; init; }
 
+    /// <summary>Snow falls around the player.</summary>
+    public bool Snowing { get; init; }
+
     // Vegetation.
     public required VegetationLayer[] Vegetation { get; init; }
     public required Color Foliage { get; init; }
@@ -123,7 +126,7 @@ public sealed class EnvironmentStyle
         Ground = C(226, 230, 240), GroundAlt = C(206, 212, 228), Meadow = C(214, 220, 234), Rock = C(96, 96, 106), Peak = C(240, 242, 248),
         Road = C(150, 144, 140), Yard = C(196, 198, 206), PeakHeight = 999f,
         Wall = C(112, 84, 62), WallAlt = C(92, 70, 52), Trim = C(60, 46, 36), Roof = C(236, 238, 244), Window = C(255, 196, 110), Door = C(64, 46, 34),
-        CompoundWall = C(128, 126, 128), Sandbag = C(178, 176, 170), Crate = C(96, 84, 60), Roofs = RoofStyle.Gable, LitWindows = true,
+        CompoundWall = C(128, 126, 128), Sandbag = C(178, 176, 170), Crate = C(96, 84, 60), Roofs = RoofStyle.Gable, LitWindows = true, Snowing = true,
         Vegetation = new[]
         {
             new VegetationLayer(VegetationKind.SnowPine, 560, 0.8f, 1.6f, 34f, true),

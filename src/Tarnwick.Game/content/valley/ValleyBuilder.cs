@@ -306,6 +306,8 @@ public static class ValleyBuilder
             }
         }
 
+        if (style.Snowing) Snowfall.Create(env);
+
         env.SetActive(false);
         return env;
     }
