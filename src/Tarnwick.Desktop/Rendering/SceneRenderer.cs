@@ -192,7 +192,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront); // meshes are wound clockwise seen from their front
 
         _device.BeginView(viewProj, camPos, lighting);
-        DrawMeshes(world.RenderRegistry, cam, camPos, false);
+        DrawMeshes(world.RenderRegistry, cam, camPos);
         _device.EndView();
 
         DrawTransparent(camPos, viewProj, lighting);
@@ -300,7 +300,7 @@ internal sealed class SceneRenderer : IDisposable
         return l;
     }
 
-    private void DrawMeshes(RenderRegistry registry, Camera cam, Vector3 camPos, bool _)
+    private void DrawMeshes(RenderRegistry registry, Camera cam, Vector3 camPos)
     {
         var meshes = registry.Meshes;
         int mask = cam.CullingMask;

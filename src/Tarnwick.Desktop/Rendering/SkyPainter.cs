@@ -35,18 +35,27 @@ internal static class SkyPainter
         var ground = settings.SkyGround;
         // A soft band: the horizon colour spreads a little above and below the line.
         float band = h * 0.04f;
-        float hTop = Math.Clamp(horizon - band, 0, h);
-        float hBottom = Math.Clamp(horizon + band, 0, h);
-        if (hTop > 0)
+        float skyEnd = horizon - band;      // row where the sky gradient reaches the horizon colour
+        float groundStart = horizon + band; // row where the ground gradient starts
+        if (skyEnd > 0)
         {
-            // Colour at the top of the viewport: between zenith and horizon when the horizon is far below.
-            float span = MathF.Max(horizon - band, 1f);
-            var topColor = horizon - band > h * 1.5f ? Color.Lerp(top, mid, 1f - h * 1.5f / span) : top;
-            RL.Raylib.DrawRectangleGradientV(x, y, w, (int)MathF.Ceiling(hTop), SceneRenderer.ToRl(topColor), SceneRenderer.ToRl(mid));
+            // Zenith colour at the top row; when the horizon lies below the view, the bottom row
+            // shows the colour part of the way down.
+            float visible = MathF.Min(skyEnd, h);
+            var bottom = Color.Lerp(top, mid, visible / skyEnd);
+            RL.Raylib.DrawRectangleGradientV(x, y, w, (int)MathF.Ceiling(visible), SceneRenderer.ToRl(top), SceneRenderer.ToRl(bottom));
         }
-        if (hBottom > hTop)
-            RL.Raylib.DrawRectangle(x, y + (int)hTop, w, (int)MathF.Ceiling(hBottom - hTop), SceneRenderer.ToRl(mid));
-        if (hBottom < h)
-            RL.Raylib.DrawRectangleGradientV(x, y + (int)hBottom, w, h - (int)hBottom, SceneRenderer.ToRl(mid), SceneRenderer.ToRl(ground));
+        float bandTop = Math.Clamp(skyEnd, 0, h), bandBottom = Math.Clamp(groundStart, 0, h);
+        if (bandBottom > bandTop)
+            RL.Raylib.DrawRectangle(x, y + (int)bandTop, w, (int)MathF.Ceiling(bandBottom - bandTop), SceneRenderer.ToRl(mid));
+        if (groundStart < h)
+        {
+            // Ground colour at the bottom row; when the horizon lies above the view, the top row
+            // shows the colour part of the way.
+            float span = h - groundStart;
+            float from = MathF.Max(groundStart, 0);
+            var first = Color.Lerp(mid, ground, (from - groundStart) / span);
+            RL.Raylib.DrawRectangleGradientV(x, y + (int)from, w, h - (int)from, SceneRenderer.ToRl(first), SceneRenderer.ToRl(ground));
+        }
     }
 }
