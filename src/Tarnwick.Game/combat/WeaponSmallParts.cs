@@ -62,12 +62,12 @@ public sealed class clip_size_manager : Behaviour
     public SceneObject[] bullets = [];
     public SceneObject? fired_bullet_anim;
     public int last_time_bullets;
-    /// <summary>The selected weapon's magazine-size level (the shop's <c>game_data.ist_clip_size</c>).</summary>
+    /// <summary>The selected weapon's magazine-size level; the shop's <c>game_data.ist_clip_size</c> unless set.</summary>
     public Func<int>? levelSource;
 
     protected override void Start()
     {
-        int level = levelSource?.Invoke() ?? 0;
+        int level = levelSource?.Invoke() ?? Menus.game_data.Instance.ist_clip_size;
         set_bullet_active(level);
         last_time_bullets = level;
     }
