@@ -350,6 +350,42 @@ public class MissionStartTests : GameStaticsTest
         Assert.Equal(2, m.Waves.HumveeesSpawned);
     }
 
+    public static TheoryData<int, int, int, int, int, bool> GunnerOpenings => new()
+    {
+        // soldiers at the start, soldiers to come, humvees at the start, humvees to come, helicopters at the start, accepted
+        { 4, 6, 0, 0, 0, true },
+        { 0, 3, 0, 0, 0, true },
+        { 2, 0, 1, 1, 1, true },
+        { 0, 0, 1, 0, 0, false },
+        { 0, 0, 1, 2, 1, false },
+        { 0, 0, 0, 0, 0, false },
+        { 0, 0, 0, 2, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(GunnerOpenings))]
+    public void A_gunner_record_the_checks_accept_opens_with_units_on_the_field(int preSoldiers, int soldiers, int preHumvees, int humvees, int preHelis, bool accepted)
+    {
+        var t = MissionScene.Tables(0.1f, 0.2f, 0.9f);
+        t.CombinedNewGamePlayLevels[1].MachineGunners = new MachineGunWaveInfo
+        {
+            NumOfPreSpawnEnemies = preSoldiers, NumOfEnemies = soldiers,
+            NumOfPreSpawnHumvees = preHumvees, NumOfHumvees = humvees, NumOfPreSpawnHelies = preHelis,
+        };
+        var problems = new List<string>();
+        LevelTableValidator.Validate(t, problems);
+        Assert.Equal(accepted, problems.Count == 0);
+
+        int vehicles = 0;
+        var m = MissionScene.Build(_tw, t);
+        m.Waves.Humvee = new Template("Humvee", _ => vehicles++);
+        m.Waves.Heli = new Template("Heli", _ => vehicles++);
+        _tw.Step();
+        m.Starter.start_the_game();
+        if (accepted) Assert.True(m.SoldiersPlaced + vehicles > 0, "the Gunner module opened with nothing to fight");
+        Assert.Equal(preHumvees > 0 && m.SoldiersPlaced > 0 ? preHumvees : 0, m.Waves.HumveeesSpawned);
+    }
+
     [Fact]
     public void Team_deathmatch_placement_puts_the_team_at_its_points_and_opens_with_four_enemies()
     {
