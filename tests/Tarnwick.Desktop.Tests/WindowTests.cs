@@ -255,6 +255,48 @@ public sealed class WindowTests
         Assert.InRange(near - far, 14, 16);
     }
 
+    [WindowFact]
+    public void A_second_camera_draws_into_its_viewport_after_the_first()
+    {
+        string shot = _session.Run(host =>
+        {
+            var world = host.World;
+            SceneObject? extra = null;
+            try
+            {
+                world.MakeCurrent();
+                using (world.BeginBuild())
+                {
+                    extra = new SceneObject("Corner Camera");
+                    extra.Transform.LocalPosition = new Vector3(0, 60, 20);
+                    extra.Transform.LocalRotation = MathX.Euler(90, 0, 0); // straight down at the valley
+                    var c = extra.AddComponent<Camera>();
+                    c.Depth = 5;
+                    c.Viewport = new RectF(0.75f, 0.75f, 0.25f, 0.25f); // top-right quarter (origin bottom-left)
+                    c.Clear = CameraClear.SolidColor;
+                    c.BackgroundColor = new Platform.Color(1, 0, 1);
+                    c.FarClip = 30; // the ground is 60 m below: only the background shows
+                }
+                string path = Path.Combine(Path.GetTempPath(), "tarnwick-cams-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+                host.Frame(DesktopHost.FixedFrameStep);
+                host.Frame(DesktopHost.FixedFrameStep, path);
+                return path;
+            }
+            finally
+            {
+                if (extra is not null) SceneObject.Destroy(extra);
+                host.Frame(DesktopHost.FixedFrameStep);
+            }
+        });
+        using var pic = new Picture(shot);
+        // Inside the corner viewport: the second camera's background (the interface may sit on top elsewhere).
+        var inside = pic.At(1280 - 60, 170);
+        Assert.True(inside.R > 200 && inside.G < 60 && inside.B > 200, $"corner viewport colour {inside}");
+        // Just outside it, the main view is untouched.
+        var outside = pic.At(1280 - 340, 170);
+        Assert.False(outside.R > 200 && outside.G < 60 && outside.B > 200, $"the second camera spilled outside its viewport: {outside}");
+    }
+
     private static Button FindButton(World world)
     {
         foreach (var o in world.Objects)
