@@ -26,6 +26,7 @@ internal sealed class DesktopHost : IDisposable
     public World World { get; }
     public GameWindow Window { get; }
     public SceneRenderer Renderer { get; }
+    public TextureCache Textures { get; }
     public FontAtlas Font { get; }
     public InterfacePainter Painter { get; }
     public InputMapper Input { get; }
@@ -47,9 +48,10 @@ internal sealed class DesktopHost : IDisposable
         }, Log.Warn);
         World.ScreenWidth = Window.Width;
         World.ScreenHeight = Window.Height;
-        Renderer = new SceneRenderer();
+        Textures = new TextureCache();
+        Renderer = new SceneRenderer(Textures);
         Font = new FontAtlas();
-        Painter = new InterfacePainter(Font);
+        Painter = new InterfacePainter(Font, Textures);
         Input = new InputMapper(new RaylibDevices());
         Audio = AudioOutput.Open(Log.Info, audio && !options.IsScreenshotRun);
         // With a sound card the card's pace drives the mixer; without one the world mixes by real time.
@@ -116,6 +118,7 @@ internal sealed class DesktopHost : IDisposable
 
         FeedAudio();
 
+        Textures.BeginFrame();
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(SceneRenderer.ToRl(World.RenderSettings.SkyHorizon));
         Renderer.Render(World, w, h);
@@ -171,6 +174,7 @@ internal sealed class DesktopHost : IDisposable
         Painter.Dispose();
         Font.Dispose();
         Renderer.Dispose();
+        Textures.Dispose();
         Window.Dispose();
     }
 }

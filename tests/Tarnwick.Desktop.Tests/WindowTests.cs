@@ -92,6 +92,13 @@ public sealed class WindowTests
         var glow = pic.Where(c => c.R > 230 && c.G > 150, (int)fire.X - 50, (int)fire.Y - 70, (int)fire.X + 50, (int)fire.Y + 40);
         Assert.True(glow.count > 40, $"no fire glow near {fire}: {glow.count}");
 
+        // The textured target: red bullseye at its centre, a light ring around it.
+        var target = Project(ShowcaseScene.Layout.TargetPosition + new Vector3(0, 0, -0.05f));
+        var bull = pic.At((int)target.X, (int)target.Y);
+        Assert.True(bull.R > 120 && bull.G < 60 && bull.B < 60, $"target centre at {target} is {bull}");
+        var rings = pic.Where(c => c.R > 170 && c.G > 170 && c.B > 160, (int)target.X - 40, (int)target.Y - 40, (int)target.X + 40, (int)target.Y + 40);
+        Assert.True(rings.count > 10, "no light rings on the target: " + rings.count);
+
         // Handedness: things on the camera's right are drawn on the right half.
         Assert.True(red.mean.X < 640 && glow.mean.X > 640, $"beacon x {red.mean.X} (left of centre), fire x {glow.mean.X} (right)");
 

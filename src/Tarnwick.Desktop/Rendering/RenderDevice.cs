@@ -21,6 +21,8 @@ internal struct DrawMaterial
     public Vector4 Tint;
     public Vector3 Emissive;
     public bool Unlit;
+    /// <summary>GPU texture multiplied into the surface (0: none).</summary>
+    public uint Texture;
 
     public static DrawMaterial Of(Vector4 tint) => new() { Tint = tint };
 }
@@ -62,6 +64,9 @@ internal sealed unsafe class RenderDevice : IDisposable
 
     private readonly Program _single;
     private readonly Program _instanced;
+    private readonly Program _singleTextured;
+    private readonly Program _instancedTextured;
+    private uint _boundTexture;
     private Program? _current;
     private readonly uint _instanceVbo;
     private int _instanceCursor;
@@ -72,15 +77,17 @@ internal sealed unsafe class RenderDevice : IDisposable
 
     public RenderDevice()
     {
-        _single = Load(false);
-        _instanced = Load(true);
+        _single = Load(false, false);
+        _instanced = Load(true, false);
+        _singleTextured = Load(false, true);
+        _instancedTextured = Load(true, true);
         fixed (Matrix4x4* p = _staging)
             _instanceVbo = Rlgl.LoadVertexBuffer(p, InstanceCapacity * sizeof(Matrix4x4), true);
     }
 
-    private static Program Load(bool instanced)
+    private static Program Load(bool instanced, bool textured)
     {
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(instanced), ShaderSources.LitFragment);
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(instanced, textured), ShaderSources.LitFragment(textured));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The lit shader failed to compile (see the log above).");
         var p = new Program { Shader = shader };
@@ -103,7 +110,7 @@ internal sealed unsafe class RenderDevice : IDisposable
     /// <summary>Uploads geometry. Colours are RGBA bytes per vertex (white when empty); meshes
     /// above the 16-bit index range are expanded to plain triangles.</summary>
     public GpuMesh Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals,
-        ReadOnlySpan<uint> colorsRgba, ReadOnlySpan<int> indices, int sourceVersion = 0)
+        ReadOnlySpan<uint> colorsRgba, ReadOnlySpan<int> indices, int sourceVersion = 0, ReadOnlySpan<Vector2> uvs = default)
     {
         var gpu = new GpuMesh { SourceVersion = sourceVersion };
         int vc = positions.Length;
@@ -116,6 +123,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(outCount * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(outCount * 3 * sizeof(float)));
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(outCount * 4));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(outCount * 2 * sizeof(float)));
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         for (int o = 0; o < outCount; o++)
@@ -128,6 +136,8 @@ internal sealed unsafe class RenderDevice : IDisposable
             var n = i < normals.Length ? normals[i] : Vector3.UnitY;
             mesh.Vertices[o * 3] = p.X; mesh.Vertices[o * 3 + 1] = p.Y; mesh.Vertices[o * 3 + 2] = p.Z;
             mesh.Normals[o * 3] = n.X; mesh.Normals[o * 3 + 1] = n.Y; mesh.Normals[o * 3 + 2] = n.Z;
+            var uv = i < uvs.Length ? uvs[i] : Vector2.Zero;
+            mesh.TexCoords[o * 2] = uv.X; mesh.TexCoords[o * 2 + 1] = uv.Y;
             uint c = i < colorsRgba.Length ? colorsRgba[i] : 0xFFFFFFFFu;
             mesh.Colors[o * 4] = (byte)(c >> 24);
             mesh.Colors[o * 4 + 1] = (byte)(c >> 16);
@@ -159,7 +169,7 @@ internal sealed unsafe class RenderDevice : IDisposable
     /// <summary>Rewrites a mesh's buffers in place when its sizes did not change (animated geometry);
     /// false when it must be uploaded anew.</summary>
     public bool TryUpdate(GpuMesh gpu, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals,
-        ReadOnlySpan<uint> colorsRgba, ReadOnlySpan<int> indices, int sourceVersion)
+        ReadOnlySpan<uint> colorsRgba, ReadOnlySpan<int> indices, int sourceVersion, ReadOnlySpan<Vector2> uvs = default)
     {
         if (!gpu.Loaded || positions.Length != gpu.Native.VertexCount) return false;
         bool hasIndices = indices.Length > 0;
@@ -176,6 +186,8 @@ internal sealed unsafe class RenderDevice : IDisposable
             var n = i < normals.Length ? normals[i] : Vector3.UnitY;
             mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
             mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+            var uv = i < uvs.Length ? uvs[i] : Vector2.Zero;
+            mesh.TexCoords[i * 2] = uv.X; mesh.TexCoords[i * 2 + 1] = uv.Y;
             uint c = i < colorsRgba.Length ? colorsRgba[i] : 0xFFFFFFFFu;
             mesh.Colors[i * 4] = (byte)(c >> 24);
             mesh.Colors[i * 4 + 1] = (byte)(c >> 16);
@@ -183,6 +195,7 @@ internal sealed unsafe class RenderDevice : IDisposable
             mesh.Colors[i * 4 + 3] = (byte)c;
         }
         Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vc * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, vc * 2 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, vc * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, vc * 4, 0);
         if (hasIndices)
@@ -211,6 +224,9 @@ internal sealed unsafe class RenderDevice : IDisposable
         Rlgl.DrawRenderBatchActive();
         SetFrameUniforms(_single, viewProjection, cameraPosition, lighting);
         SetFrameUniforms(_instanced, viewProjection, cameraPosition, lighting);
+        SetFrameUniforms(_singleTextured, viewProjection, cameraPosition, lighting);
+        SetFrameUniforms(_instancedTextured, viewProjection, cameraPosition, lighting);
+        _boundTexture = 0;
         _current = null;
         DrawCalls = 0;
         InstancesDrawn = 0;
@@ -277,9 +293,11 @@ internal sealed unsafe class RenderDevice : IDisposable
     public void Draw(GpuMesh mesh, in Matrix4x4 model, in DrawMaterial material)
     {
         if (!mesh.Loaded || mesh.DrawCount == 0) return;
-        Use(_single);
-        SetMaterial(_single, material);
-        Rlgl.SetUniformMatrix(_single.Model, model);
+        var program = material.Texture != 0 ? _singleTextured : _single;
+        Use(program);
+        SetMaterial(program, material);
+        BindTexture(material.Texture);
+        Rlgl.SetUniformMatrix(program.Model, model);
         if (!Rlgl.EnableVertexArray(mesh.Native.VaoId)) return;
         if (mesh.Indexed) Rlgl.DrawVertexArrayElements(0, mesh.DrawCount, null);
         else Rlgl.DrawVertexArray(0, mesh.DrawCount);
@@ -291,8 +309,10 @@ internal sealed unsafe class RenderDevice : IDisposable
     public void DrawInstanced(GpuMesh mesh, ReadOnlySpan<Matrix4x4> transforms, in DrawMaterial material)
     {
         if (!mesh.Loaded || mesh.DrawCount == 0 || transforms.IsEmpty) return;
-        Use(_instanced);
-        SetMaterial(_instanced, material);
+        var program = material.Texture != 0 ? _instancedTextured : _instanced;
+        Use(program);
+        SetMaterial(program, material);
+        BindTexture(material.Texture);
         while (!transforms.IsEmpty)
         {
             int count = Math.Min(transforms.Length, InstanceCapacity);
@@ -303,7 +323,7 @@ internal sealed unsafe class RenderDevice : IDisposable
 
             if (!Rlgl.EnableVertexArray(mesh.Native.VaoId)) return;
             Rlgl.EnableVertexBuffer(_instanceVbo);
-            uint loc = (uint)_instanced.InstanceAttrib;
+            uint loc = (uint)program.InstanceAttrib;
             for (uint i = 0; i < 4; i++)
             {
                 Rlgl.EnableVertexAttribute(loc + i);
@@ -321,9 +341,19 @@ internal sealed unsafe class RenderDevice : IDisposable
         }
     }
 
+    private void BindTexture(uint id)
+    {
+        if (id == 0 || id == _boundTexture) return;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(id);
+        _boundTexture = id;
+    }
+
     /// <summary>Leaves the device's shaders so raylib's own drawing can go on.</summary>
     public void EndView()
     {
+        if (_boundTexture != 0) Rlgl.DisableTexture();
+        _boundTexture = 0;
         Rlgl.DisableShader();
         _current = null;
     }
@@ -333,6 +363,8 @@ internal sealed unsafe class RenderDevice : IDisposable
         Rlgl.UnloadVertexBuffer(_instanceVbo);
         Raylib.UnloadShader(_single.Shader);
         Raylib.UnloadShader(_instanced.Shader);
+        Raylib.UnloadShader(_singleTextured.Shader);
+        Raylib.UnloadShader(_instancedTextured.Shader);
     }
 }
 

@@ -70,8 +70,11 @@ internal sealed class SceneRenderer : IDisposable
         public int Cameras, MeshesDrawn, MeshesCulled, InstancedBatches, DrawCalls, Particles, Lines;
     }
 
-    public SceneRenderer()
+    private readonly TextureCache _textures;
+
+    public SceneRenderer(TextureCache textures)
     {
+        _textures = textures;
         _device = new RenderDevice();
         // Soft round particle: white with a radial alpha falloff.
         var img = RL.Raylib.GenImageGradientRadial(32, 32, 0.1f, new RL.Color(255, 255, 255, 255), new RL.Color(255, 255, 255, 0));
@@ -88,9 +91,9 @@ internal sealed class SceneRenderer : IDisposable
         var colors = _colorScratch.AsSpan(0, mesh.Colors.Length);
         var indices = _indexScratch.AsSpan(0, mesh.Indices.Length);
         // A mesh edited in place keeps its buffers; a new or resized one is uploaded anew.
-        if (gpu is not null && _device.TryUpdate(gpu, mesh.Vertices, mesh.Normals, colors, indices, mesh.Version)) return gpu;
+        if (gpu is not null && _device.TryUpdate(gpu, mesh.Vertices, mesh.Normals, colors, indices, mesh.Version, mesh.UVs)) return gpu;
         if (gpu is not null) _device.Unload(gpu);
-        gpu = _device.Upload(mesh.Vertices, mesh.Normals, colors, indices, mesh.Version);
+        gpu = _device.Upload(mesh.Vertices, mesh.Normals, colors, indices, mesh.Version, mesh.UVs);
         _meshes[mesh.Id] = gpu;
         return gpu;
     }
@@ -386,11 +389,12 @@ internal sealed class SceneRenderer : IDisposable
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
-    private static DrawMaterial ToDraw(Material m) => new()
+    private DrawMaterial ToDraw(Material m) => new()
     {
         Tint = m.Color.ToVector4(),
         Emissive = Rgb(m.Emissive),
         Unlit = m.Unlit,
+        Texture = m.Texture is { } t ? _textures.Get(t).Id : 0,
     };
 
     private void DrawTransparent(Vector3 camPos, in Matrix4x4 viewProj, in SceneLighting lighting)

@@ -15,6 +15,10 @@ internal static class ShaderSources
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #ifdef TEXTURED
+        in vec2 vertexTexCoord;
+        out vec2 vUV;
+        #endif
         #ifdef INSTANCED
         in mat4 instanceTransform;
         #else
@@ -66,28 +70,43 @@ internal static class ShaderSources
             vec3 rgb = mix(base.rgb * light, base.rgb, uUnlit) + uEmissive;
             vColor = vec4(rgb, base.a);
             vRel = world.xyz - uCamPos;
+        #ifdef TEXTURED
+            vUV = vertexTexCoord;
+        #endif
             gl_Position = world * uViewProj;
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    private const string LitFragmentBody = """
         in vec4 vColor;
         in vec3 vRel;
         uniform vec4 uFog;      // mode (0 off, 1 linear, 2 exp, 3 exp2), start, end, density
         uniform vec3 uFogColor;
         out vec4 finalColor;
+        #ifdef TEXTURED
+        in vec2 vUV;
+        uniform sampler2D texture0;
+        #endif
         void main()
         {
+            vec4 surface = vColor;
+        #ifdef TEXTURED
+            surface *= texture(texture0, vUV);
+        #endif
             float vDist = length(vRel); // interpolating the offset keeps big triangles right
             float f = 1.0;
             if (uFog.x > 0.5 && uFog.x < 1.5) f = clamp((uFog.z - vDist) / max(uFog.z - uFog.y, 1e-4), 0.0, 1.0);
             else if (uFog.x > 1.5 && uFog.x < 2.5) f = exp(-uFog.w * vDist);
             else if (uFog.x > 2.5) { float k = uFog.w * vDist; f = exp(-k * k); }
-            finalColor = vec4(mix(uFogColor, vColor.rgb, f), vColor.a);
+            finalColor = vec4(mix(uFogColor, surface.rgb, f), surface.a);
         }
         """;
 
-    public static string LitVertex(bool instanced) =>
-        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + LitVertexBody;
+    public static string LitVertex(bool instanced, bool textured) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (textured ? "#define TEXTURED\n" : "") + LitVertexBody;
+
+    /// <summary>Textured surfaces multiply the texture into the lit vertex colour; texture sampling
+    /// is dear on a software rasteriser, so untextured surfaces use a shader without it.</summary>
+    public static string LitFragment(bool textured) =>
+        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + LitFragmentBody;
 }

@@ -28,6 +28,7 @@ public static class ShowcaseScene
         public const float CameraFov = 60f;
         public static readonly Platform.Color BeaconColor = new(0.9f, 0.12f, 0.1f);
         public static readonly Platform.Color ButtonColor = new(0.16f, 0.42f, 0.2f);
+        public static readonly Vector3 TargetPosition = new(-7.5f, 1.7f, 13f);
         public static readonly Vector2 BadgeCenter = new(1190, 300);   // from the bottom-left
         public static readonly Color32 BadgeCore = new(40, 90, 200);
     }
@@ -87,6 +88,7 @@ public static class ShowcaseScene
         BuildTerrain();
         BuildProps(props);
         BuildBeacon();
+        BuildTarget();
         for (int i = 0; i < fires; i++) BuildFire(Layout.FirePosition + new Vector3(i * 2.5f, 0, i * 1.5f), i);
         BuildTracer();
         BuildInterface();
@@ -180,6 +182,35 @@ public static class ShowcaseScene
         var pr = post.AddComponent<MeshRenderer>();
         pr.Mesh = new MeshBuilder().Cylinder(Vector3.Zero, 0.15f, 0.15f, 1.4f, 8, new Platform.Color(0.3f, 0.3f, 0.32f).ToColor32()).ToMesh("post");
         pr.Material = new Material("post", Platform.Color.White);
+    }
+
+    private static void BuildTarget()
+    {
+        // A shooting target: a textured board (red bullseye, white and black rings) on two legs.
+        var tex = new Texture2D(64, 64, "target");
+        for (int y = 0; y < 64; y++)
+        for (int x = 0; x < 64; x++)
+        {
+            float d = MathF.Sqrt((x - 31.5f) * (x - 31.5f) + (y - 31.5f) * (y - 31.5f));
+            var c = d < 8f ? new Color32(220, 30, 30) : ((int)(d / 8f) % 2 == 1 ? new Color32(245, 245, 240) : new Color32(30, 30, 30));
+            tex.SetPixel(x, y, c);
+        }
+        tex.Apply();
+        var board = new SceneObject("Target");
+        board.Transform.LocalPosition = Layout.TargetPosition;
+        var r = board.AddComponent<MeshRenderer>();
+        r.Mesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(2f, 2f, 0.1f), Platform.Color.White.ToColor32()).ToMesh("target board");
+        r.Material = new Material("target", Platform.Color.White) { Texture = tex };
+        r.IsStatic = true;
+        var legs = new SceneObject("Target Legs");
+        legs.Transform.LocalPosition = new Vector3(Layout.TargetPosition.X, 0.35f, Layout.TargetPosition.Z + 0.1f);
+        var lr = legs.AddComponent<MeshRenderer>();
+        lr.Mesh = new MeshBuilder()
+            .Box(new Vector3(-0.7f, 0, 0), new Vector3(0.12f, 0.9f, 0.12f), new Platform.Color(0.35f, 0.27f, 0.18f).ToColor32())
+            .Box(new Vector3(0.7f, 0, 0), new Vector3(0.12f, 0.9f, 0.12f), new Platform.Color(0.35f, 0.27f, 0.18f).ToColor32())
+            .ToMesh("target legs");
+        lr.Material = new Material("wood", Platform.Color.White);
+        lr.IsStatic = true;
     }
 
     private static void BuildFire(Vector3 at, int index)

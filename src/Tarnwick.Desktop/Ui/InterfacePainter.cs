@@ -17,8 +17,7 @@ namespace Tarnwick.Desktop.Ui;
 internal sealed class InterfacePainter : IDisposable
 {
     private readonly FontAtlas _font;
-    private readonly Dictionary<int, (RL.Texture2D tex, int version, int lastUsed)> _textures = new();
-    private readonly List<int> _staleTextures = new();
+    private readonly Rendering.TextureCache _textures;
     private readonly Dictionary<Platform.Text, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Platform.Text> _staleLayouts = new();
     private readonly Vector2[] _fan = new Vector2[16];
@@ -28,7 +27,11 @@ internal sealed class InterfacePainter : IDisposable
     /// <summary>Called for every graphic painted, with its screen rectangle (origin bottom-left).</summary>
     public Action<Graphic, RectF>? OnPainted { get; set; }
 
-    public InterfacePainter(FontAtlas font) => _font = font;
+    public InterfacePainter(FontAtlas font, Rendering.TextureCache textures)
+    {
+        _font = font;
+        _textures = textures;
+    }
 
     public FontAtlas Font => _font;
 
@@ -169,35 +172,7 @@ internal sealed class InterfacePainter : IDisposable
         Rlgl.Vertex2f(dst.X + p.X * dst.Width, dst.Y + p.Y * dst.Height);
     }
 
-    private RL.Texture2D TextureFor(Platform.Texture2D texture)
-    {
-        if (_textures.TryGetValue(texture.Id, out var entry))
-        {
-            if (entry.version == texture.Version)
-            {
-                if (entry.lastUsed != _frame) _textures[texture.Id] = (entry.tex, entry.version, _frame);
-                return entry.tex;
-            }
-            unsafe
-            {
-                fixed (byte* p = texture.Pixels) RL.Raylib.UpdateTexture(entry.tex, p);
-            }
-            _textures[texture.Id] = (entry.tex, texture.Version, _frame);
-            return entry.tex;
-        }
-        RL.Texture2D tex;
-        unsafe
-        {
-            fixed (byte* p = texture.Pixels)
-            {
-                var image = new RL.Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-                tex = RL.Raylib.LoadTextureFromImage(image);
-            }
-        }
-        RL.Raylib.SetTextureFilter(tex, texture.Smooth ? RL.TextureFilter.Bilinear : RL.TextureFilter.Point);
-        _textures[texture.Id] = (tex, texture.Version, _frame);
-        return tex;
-    }
+    private RL.Texture2D TextureFor(Platform.Texture2D texture) => _textures.Get(texture);
 
     // ---------------------------------------------------------------- text
 
@@ -267,14 +242,7 @@ internal sealed class InterfacePainter : IDisposable
     private void SweepLayouts()
     {
         // Pictures not drawn for a while (their scene is gone) leave the GPU; they come back if drawn again.
-        _staleTextures.Clear();
-        foreach (var kv in _textures)
-            if (_frame - kv.Value.lastUsed > 600) _staleTextures.Add(kv.Key);
-        foreach (int id in _staleTextures)
-        {
-            RL.Raylib.UnloadTexture(_textures[id].tex);
-            _textures.Remove(id);
-        }
+        _textures.Sweep(600);
         _staleLayouts.Clear();
         foreach (var kv in _layouts)
             if (_frame - kv.Value.LastUsedFrame > 600 || !kv.Key.IsAlive) _staleLayouts.Add(kv.Key);
@@ -327,8 +295,7 @@ internal sealed class InterfacePainter : IDisposable
 
     public void Dispose()
     {
-        foreach (var (tex, _, _) in _textures.Values) RL.Raylib.UnloadTexture(tex);
-        _textures.Clear();
+        _layouts.Clear();
     }
 }
 
