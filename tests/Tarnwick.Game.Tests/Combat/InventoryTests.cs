@@ -264,6 +264,18 @@ public class InventoryTests
     }
 
     [Fact]
+    public void The_drop_key_keeps_weapons_that_could_never_be_picked_up_again()
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        rig.Step(1f);
+        rig.Press(Key.K);
+        rig.Step(0.5f);
+        Assert.True(ar.haveWeapon);
+        Assert.Equal(2, rig.Weapons.currentWeapon);
+    }
+
+    [Fact]
     public void Number_keys_and_the_wheel_select_owned_weapons()
     {
         using var rig = new WeaponRig();

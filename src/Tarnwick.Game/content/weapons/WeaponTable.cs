@@ -198,7 +198,12 @@ public sealed class WeaponStats
     public bool Unarmed { get; init; }
     public bool Owned { get; init; }
     public bool CycleSelect { get; init; } = true;
-    public bool Droppable { get; init; } = true;
+    /// <summary>
+    /// Whether the drop key throws the weapon away. The missions have no weapon pickups, so a dropped gun
+    /// could never come back (nor be drawn by the next module); weapons stay in hand unless an entry says
+    /// otherwise. The death drop marks the weapon droppable itself.
+    /// </summary>
+    public bool Droppable { get; init; }
     public bool AddsToTotal { get; init; } = true;
     public bool IsGrenade { get; init; }
     public bool IsFlameThrower { get; init; }
