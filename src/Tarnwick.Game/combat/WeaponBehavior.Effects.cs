@@ -123,8 +123,8 @@ public sealed partial class WeaponBehavior
             weaponMesh.GetComponentsInChildren(_rendererScratch, true);
             foreach (var r in _rendererScratch)
             {
-                if (r == ignoreMeshShading || r.ViewModel is false && r == FPmuzzleRenderer) continue;
-                if (r == FPmuzzleRenderer || r == lightConeMesh) continue;
+                // the flash, the light cone and any renderer excluded by configuration keep their own colour
+                if (r == ignoreMeshShading || r == FPmuzzleRenderer || r == lightConeMesh) continue;
                 if (r.Material is { } m && !materialList.Contains(m)) { materialList.Add(m); _materialBaseColors.Add(m.Color); }
             }
             meshRenderers = _rendererScratch.ToArray();

@@ -219,7 +219,6 @@ public sealed partial class WeaponBehavior : Behaviour
     private bool _initialised;
     private AudioSource[] _rootSources = [];
 
-    private static readonly string[] s_noTriggers = [];
 
     protected override void Awake()
     {

@@ -96,7 +96,7 @@ public static class WeaponHud
         right.GetComponent<UIRect>()!.SizeDelta = new Vector2(0, 0);
         foreach (var img in new[] { left.GetComponent<Image>()!, right.GetComponent<Image>()! }) img.RaycastTarget = false;
         overlay.SetActive(false);
-        foreach (var w in weapons.weaponBehaviorsOrOrder())
+        foreach (var w in InOrder(weapons))
             if (w.MyScopes.Length > 0) w.MyScopeImageObj = overlay;
 
         // ---- weapon-switch panel ----
@@ -183,7 +183,7 @@ public static class WeaponHud
         };
     }
 
-    private static IEnumerable<WeaponBehavior> weaponBehaviorsOrOrder(this PlayerWeapons weapons)
+    private static IEnumerable<WeaponBehavior> InOrder(PlayerWeapons weapons)
     {
         foreach (var o in weapons.weaponOrder)
             if (o?.GetComponent<WeaponBehavior>() is { } w) yield return w;
