@@ -59,7 +59,7 @@ public static class LaunchCommandLine
         mode.AcceptOnlyFromAmong("campaign", "tdm");
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and settings." };
-        var windowed = new Option<bool>("--windowed") { Description = "Open in a window instead of full screen." };
+        var windowed = new Option<bool>("--windowed") { Description = "Keep the game in its window (F11 does not switch to full screen)." };
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
         var screenshot = new Option<string?>("--screenshot") { Description = "Render the frames, save the last one to this PNG file and exit." };
