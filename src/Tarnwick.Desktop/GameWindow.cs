@@ -62,15 +62,20 @@ internal sealed unsafe class GameWindow : IDisposable
         if (!_settings.Windowed && Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
     }
 
+    private int _windowedWidth, _windowedHeight;
+
     public void ToggleFullscreen()
     {
         if (Raylib.IsWindowFullscreen())
         {
             Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(_settings.Width, _settings.Height);
+            // Back to the size the window had before (the player may have resized it).
+            Raylib.SetWindowSize(_windowedWidth > 0 ? _windowedWidth : _settings.Width, _windowedHeight > 0 ? _windowedHeight : _settings.Height);
         }
         else
         {
+            _windowedWidth = Raylib.GetScreenWidth();
+            _windowedHeight = Raylib.GetScreenHeight();
             int monitor = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             Raylib.ToggleFullscreen();
