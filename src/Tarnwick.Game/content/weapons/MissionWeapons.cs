@@ -28,6 +28,13 @@ public static class MissionWeapons
             red.SatrterScript = starter;
             rig.Look.CrossHairScript = red;
         }
+        // The lock-on has no automatic trigger: an on-screen button turns the view to the nearest threat.
+        var look = rig.Look;
+        parts.LockOnButton.OnClick.AddListener(() =>
+        {
+            look.EnemiesListInGame ??= Scene.FindObjectOfType<Tarnwick.Game.Hostiles.NPCRegistry>();
+            if (look.IsActiveAndEnabled) look.StartRoutine(look.LockEnemy(), "LockEnemy");
+        });
         return (weapons, parts);
     }
 

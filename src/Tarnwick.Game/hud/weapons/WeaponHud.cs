@@ -20,6 +20,7 @@ public sealed class WeaponHudParts
     public required LodoutHandler LoadOut { get; init; }
     public required SceneObject FlameToggle { get; init; }
     public required CrossHairFeedback Feedback { get; init; }
+    public required Button LockOnButton { get; init; }
 }
 
 /// <summary>
@@ -176,8 +177,14 @@ public static class WeaponHud
             toggle.AddComponent<Button>().OnClick.AddListener(flamer.switchGun);
         }
 
+        // ---- lock-on ----
+        var lockOn = Box("LockOnButton", playCanvas, new Vector2(1, 0), new Vector2(-222, 352), new Vector2(88, 88), new Color(0.92f, 0.94f, 0.9f, 0.32f), HudRound);
+        Label("Label", lockOn, "LOCK", 17f, Color.White);
+        var lockButton = lockOn.AddComponent<Button>();
+
         return new WeaponHudParts
         {
+            LockOnButton = lockButton,
             AmmoCounter = counter, Ammo = main, WeaponName = name, ScopeOverlay = overlay, SwitchPanel = panel, SwitchPanelContent = content,
             SlotButtons = slotButtons, SwitchTimer = timer, LoadOutPanel = loadPanel, LoadOut = loadout, FlameToggle = toggle, Feedback = feedback,
         };
