@@ -85,8 +85,16 @@ internal sealed unsafe class GameWindow : IDisposable
     /// <summary>Reads the frame just drawn (call before <c>EndDrawing</c>) and writes it as PNG.</summary>
     public static bool SaveScreenshot(string path)
     {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            s_log?.Invoke("screenshot: cannot create the folder for " + path + " (" + e.Message + ")");
+            return false;
+        }
         Rlgl.DrawRenderBatchActive(); // what is still batched belongs in the picture
         var image = Raylib.LoadImageFromScreen();
         try

@@ -16,3 +16,13 @@ public sealed class WindowFactAttribute : FactAttribute
         if (Interlocked.Exchange(ref s_told, 1) == 0) Console.Error.WriteLine("Tarnwick window tests skipped: " + reason);
     }
 }
+
+/// <summary>A table of window cases, skipped or failed like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        var reason = VirtualScreen.UnavailableReason;
+        if (reason is not null && !VirtualScreen.IsCi) Skip = "window test skipped: " + reason;
+    }
+}

@@ -124,6 +124,29 @@ public sealed class WindowTests
         Assert.True(ring.R > 180 && ring.G > 140 && ring.B < 110, $"badge ring colour {ring}");
     }
 
+    public static TheoryData<string[], int> FailingRuns => new()
+    {
+        { new[] { "--scene", "no-such-scene", "--screenshot", Path.Combine(Path.GetTempPath(), "tw-none.png"), "--frames", "2" }, 2 },
+        { new[] { "--scene", "showcase", "--screenshot", "/proc/no-such-folder/shot.png", "--frames", "2" }, 4 },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(FailingRuns))]
+    public void A_run_that_cannot_do_its_job_says_so_and_exits_non_zero(string[] args, int exitCode)
+    {
+        VirtualScreen.Ensure();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarnwick.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), "tw-fail-" + Guid.NewGuid().ToString("N")[..8]));
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(exitCode, p.ExitCode);
+        Assert.Contains(exitCode == 2 ? "Unknown scene" : "could not write the screenshot", output);
+    }
+
     [WindowFact]
     public void A_mouse_click_on_the_button_reaches_its_listener()
     {
