@@ -135,6 +135,34 @@ public class FiringTests
     }
 
     [Fact]
+    public void A_body_part_forwards_the_hit_with_its_multiplier_and_a_helicopter_takes_10_to_14()
+    {
+        using var rig = new WeaponRig();
+        var sniper = rig.Draw(5);
+        sniper.shotSpread = 0f;
+        var soldier = rig.Soldier(30f, x: 5f); // the body itself is off to the side
+        var head = rig.Box(12f, WeaponBehavior.SoldierLayer, "Flesh", new Vector3(0.3f, 0.3f, 0.3f));
+        rig.T.Build(() =>
+        {
+            head.Transform.SetParent(soldier.Transform, true);
+            var part = head.AddComponent<LocationDamage>();
+            part.damageMultiplier = 2.5f;
+        });
+        sniper.Fire();
+        Assert.Equal(sniper.damage * 2.5f, soldier.lastDamage);
+        Assert.True(soldier.lastIsPlayer);
+        Assert.False(soldier.lastIsExplosion);
+        Assert.Same(sniper.Transform, soldier.lastAttacker);
+
+        head.SetActive(false);
+        var rotor = rig.Add<hi_EnemyVehicleHealth>(rig.Box(40f, size: new Vector3(6, 3, 1)));
+        rig.Step(1.5f);
+        float before = rotor.health;
+        sniper.Fire();
+        Assert.InRange(before - rotor.health, 10f, 14f);
+    }
+
+    [Fact]
     public void A_shot_into_water_hits_what_lies_behind_without_effects()
     {
         using var rig = new WeaponRig();
