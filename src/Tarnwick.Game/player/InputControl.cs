@@ -11,8 +11,8 @@ namespace Tarnwick.Game.Player;
 /// <remarks>
 /// Desktop controls: mouse look while the cursor is captured, WASD or arrows to move, Space jump,
 /// C crouch, Shift sprint, left button fire, right button zoom, R reload, 1–9, the wheel and Q/E
-/// choose weapons, G grenade, M med kit, B air strike, V melee, X fire mode, L flashlight, Esc
-/// frees the cursor and pauses. F fires too (a testing aid).
+/// choose weapons, G grenade, V melee, B (or X) fire mode, F (or L) flashlight, M med kit, N air
+/// strike, Esc frees the cursor and pauses.
 /// </remarks>
 public sealed class InputControl : Behaviour
 {
@@ -103,15 +103,15 @@ public sealed class InputControl : Behaviour
         // Weapons. The left button fires only while the cursor is captured (a free cursor clicks the interface).
         bool touchFire = t?.FireHeld ?? false;
         bool mouseFire = locked && s.GetMouseButton(MouseButton.Left);
-        fireHold = mouseFire || touchFire || s.GetKey(Key.F) || s.RightTrigger > 0.5f;
-        firePress = (locked && s.GetMouseButtonDown(MouseButton.Left)) || s.GetKeyDown(Key.F) || (touchFire && !_lastFireHeldByTouch);
+        fireHold = mouseFire || touchFire || s.RightTrigger > 0.5f;
+        firePress = (locked && s.GetMouseButtonDown(MouseButton.Left)) || (touchFire && !_lastFireHeldByTouch);
         _lastFireHeldByTouch = touchFire;
         zoomHold = (locked && s.GetMouseButton(MouseButton.Right)) || s.LeftTrigger > 0.5f;
         zoomPress = (locked && s.GetMouseButtonDown(MouseButton.Right)) || (t?.ZoomPressed ?? false);
         reloadPress = s.GetKeyDown(Key.R) || s.GetPadButtonDown(GamepadButton.West) || (t?.ReloadPressed ?? false);
         meleePress = s.GetKeyDown(Key.V) || s.GetPadButtonDown(GamepadButton.RightStick);
-        fireModePress = s.GetKeyDown(Key.X);
-        flashlightPress = s.GetKeyDown(Key.L);
+        fireModePress = s.GetKeyDown(Key.B) || s.GetKeyDown(Key.X);
+        flashlightPress = s.GetKeyDown(Key.F) || s.GetKeyDown(Key.L);
         grenadeHold = s.GetKey(Key.G) || s.GetPadButton(GamepadButton.RightBumper);
         selectGrenPress = s.GetKeyDown(Key.T) || (t?.GrenadePressed ?? false);
         selectNextPress = s.GetKeyDown(Key.E) || s.GetPadButtonDown(GamepadButton.North) || (t?.NextWeaponPressed ?? false);
@@ -129,7 +129,7 @@ public sealed class InputControl : Behaviour
             if (s.GetKeyDown(Key.Alpha0 + i)) { selectNumberPress = i; break; }
 
         medKitPress = s.GetKeyDown(Key.M);
-        airStrikePress = s.GetKeyDown(Key.B);
+        airStrikePress = s.GetKeyDown(Key.N);
         usePress = s.GetKeyDown(Key.Enter);
 
         t?.EndFrame();

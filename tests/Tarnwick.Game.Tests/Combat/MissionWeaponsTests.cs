@@ -24,8 +24,9 @@ public sealed class MissionWeaponsTests : GameStaticsTest
         var w = weapons.CurrentWeaponBehaviorComponent!;
         Assert.False(w.unarmed);
         int before = w.bulletsLeft;
-        tw.Key(Key.F, true).StepSeconds(0.5f);
-        tw.Key(Key.F, false).Step(2);
+        tw.Input.CursorLocked = true; // play captures the cursor; the left button then fires
+        tw.Mouse(MouseButton.Left, true).StepSeconds(0.5f);
+        tw.Mouse(MouseButton.Left, false).Step(2);
         Assert.InRange(before - w.bulletsLeft, 4, 7); // the AR-15 at 0.095 s a shot
         var ammo = parts.Rig.Player.ammoUiObj!.GetComponent<Tarnwick.Game.Hud.Weapons.AmmoText>()!;
         Assert.Equal(w.bulletsLeft, ammo.ammoGui);
