@@ -112,7 +112,6 @@ internal static class RenderBench
         private readonly SceneLighting lighting;
         private readonly List<(Vector3 pos, float half, RL.Color color, bool additive)> quads = new();
         private readonly List<float> rots = new();
-        private readonly RL.Texture2D particleTex;
         private readonly List<(RL.Rectangle r, RL.Color c)> rects = new();
         private readonly List<(int[] glyphs, Vector2 pos, float size)> texts = new();
         private readonly int w, h;
@@ -131,14 +130,7 @@ internal static class RenderBench
             viewProj = view * proj;
             rs = world.RenderSettings;
             horizon = SkyPainter.HorizonRow(viewProj, camPos, camRot, cam.FarClip, h);
-            lighting = new SceneLighting
-            {
-                SunDirection = rs.Sun!.Transform.Forward,
-                SunColor = SceneRenderer.Rgb(rs.Sun.Color) * rs.Sun.Intensity,
-                AmbientSky = SceneRenderer.Rgb(rs.Ambient) * 1.1f,
-                AmbientGround = SceneRenderer.Rgb(rs.Ambient) * 0.6f,
-                FogMode = 1, FogStart = rs.FogStart, FogEnd = rs.FogEnd, FogColor = SceneRenderer.Rgb(rs.FogColor),
-            };
+            lighting = host.Renderer.LastLighting; // the same sun, ambient, fog and point lights
 
             // Particles as they stood, with their colours.
             foreach (var ps in world.RenderRegistry.Particles)
@@ -149,9 +141,6 @@ internal static class RenderBench
                 }
             right = Vector3.Transform(Vector3.UnitX, camRot);
             up = Vector3.Transform(Vector3.UnitY, camRot);
-            var particleImage = RL.Raylib.GenImageGradientRadial(32, 32, 0.1f, new RL.Color(255, 255, 255, 255), new RL.Color(255, 255, 255, 0));
-            particleTex = RL.Raylib.LoadTextureFromImage(particleImage);
-            RL.Raylib.UnloadImage(particleImage);
 
             // Interface: plain rectangles and pre-laid text lines.
             foreach (var (g, r) in painted)
@@ -195,10 +184,10 @@ internal static class RenderBench
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
+            RL.Raylib.BeginShaderMode(host.Renderer.ParticleShader);
             for (int pass = 0; pass < 2; pass++)
             {
                 RL.Raylib.BeginBlendMode(pass == 0 ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
-                Rlgl.SetTexture(particleTex.Id);
                 Rlgl.Begin(7);
                 for (int qi = 0; qi < quads.Count; qi++)
                 {
@@ -214,10 +203,10 @@ internal static class RenderBench
                     Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
                 }
                 Rlgl.End();
-                Rlgl.SetTexture(0);
                 Rlgl.DrawRenderBatchActive();
                 RL.Raylib.EndBlendMode();
             }
+            RL.Raylib.EndShaderMode();
             Rlgl.EnableDepthMask();
             Rlgl.SetCullFace(1);
             RL.Raylib.EndMode3D();
@@ -228,6 +217,6 @@ internal static class RenderBench
             RL.Raylib.EndDrawing();
         }
 
-        public void Dispose() => RL.Raylib.UnloadTexture(particleTex);
+        public void Dispose() { }
     }
 }

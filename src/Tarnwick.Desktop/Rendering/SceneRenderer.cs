@@ -24,6 +24,9 @@ internal sealed class SceneRenderer : IDisposable
 
     internal IDrawRecorder? Recorder;
 
+    /// <summary>The lights and fog of the last camera drawn (the benchmark's bare loop reuses them).</summary>
+    internal SceneLighting LastLighting;
+
     private const int CullFront = 0, CullBack = 1;
 
     private sealed class Batch
@@ -55,7 +58,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<TransparentItem> _transparent = new(128);
     private readonly List<MeshRenderer> _viewModels = new(32);
     private readonly Plane[] _planes = new Plane[6];
-    private readonly RL.Texture2D _particleTexture;
+    private readonly RL.Shader _particleShader;
+
+    /// <summary>The soft-spot particle shader (the benchmark's bare loop draws with it too).</summary>
+    internal RL.Shader ParticleShader => _particleShader;
     private int _frame;
 
     private static readonly Comparison<TransparentItem> FarToNear = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -76,11 +82,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         _textures = textures;
         _device = new RenderDevice();
-        // Soft round particle: white with a radial alpha falloff.
-        var img = RL.Raylib.GenImageGradientRadial(32, 32, 0.1f, new RL.Color(255, 255, 255, 255), new RL.Color(255, 255, 255, 0));
-        _particleTexture = RL.Raylib.LoadTextureFromImage(img);
-        RL.Raylib.UnloadImage(img);
-        RL.Raylib.SetTextureFilter(_particleTexture, RL.TextureFilter.Bilinear);
+        _particleShader = RL.Raylib.LoadShaderFromMemory(ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
+        if (_particleShader.Id == 0 || _particleShader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The particle shader failed to compile (see the log above).");
     }
 
     /// <summary>The GPU copy of a mesh, uploading it on first use or after it changed.</summary>
@@ -185,6 +189,7 @@ internal sealed class SceneRenderer : IDisposable
         if (cam.Clear != CameraClear.Nothing && !first || cam.Clear == CameraClear.DepthOnly) ClearDepth(vx, vy, vw, vh);
 
         var lighting = BuildLighting(world, settings, camPos);
+        LastLighting = lighting;
 
         RL.Raylib.BeginMode3D(default); // pushes raylib's 2D projection; replaced below
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
@@ -446,8 +451,8 @@ internal sealed class SceneRenderer : IDisposable
 
         // Additive systems in one batch (their order does not matter), then alpha-blended ones
         // from far to near so smoke in front covers smoke behind.
+        RL.Raylib.BeginShaderMode(_particleShader);
         RL.Raylib.BeginBlendMode(RL.BlendMode.Additive);
-        Rlgl.SetTexture(_particleTexture.Id);
         Rlgl.Begin(7); // quads
         _alphaSystems.Clear();
         for (int s = 0; s < systems.Count; s++)
@@ -465,14 +470,13 @@ internal sealed class SceneRenderer : IDisposable
         {
             _alphaSystems.Sort(SystemsFarToNear);
             RL.Raylib.BeginBlendMode(RL.BlendMode.Alpha);
-            Rlgl.SetTexture(_particleTexture.Id);
             Rlgl.Begin(7);
             for (int s = 0; s < _alphaSystems.Count; s++) EmitQuads(_alphaSystems[s].System, cam, camPos, right, up, forward, settings, false);
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
             RL.Raylib.EndBlendMode();
         }
-        Rlgl.SetTexture(0);
+        RL.Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -588,7 +592,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         foreach (var gpu in _meshes.Values) _device.Unload(gpu);
         _meshes.Clear();
-        RL.Raylib.UnloadTexture(_particleTexture);
+        RL.Raylib.UnloadShader(_particleShader);
         _device.Dispose();
     }
 }

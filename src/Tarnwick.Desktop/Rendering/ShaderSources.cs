@@ -102,6 +102,37 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>Particles: a soft round spot computed from the quad's texture coordinates (no
+    /// texture fetch: sampling is the dearest part of a large smoke puff on a software rasteriser).</summary>
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 vUV;
+        out vec4 vColor;
+        void main()
+        {
+            vUV = vertexTexCoord;
+            vColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ParticleFragment = """
+        #version 330
+        in vec2 vUV;
+        in vec4 vColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = length(vUV - vec2(0.5)) * 2.0;
+            float a = clamp((1.0 - d) / 0.9, 0.0, 1.0);
+            finalColor = vec4(vColor.rgb, vColor.a * a);
+        }
+        """;
+
     public static string LitVertex(bool instanced, bool textured) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (textured ? "#define TEXTURED\n" : "") + LitVertexBody;
 
