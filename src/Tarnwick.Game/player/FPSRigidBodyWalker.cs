@@ -229,7 +229,11 @@ public partial class FPSRigidBodyWalker : Behaviour
             }
             else
             {
-                float probeUp = grounded ? stepHeight : 0.1f;
+                // The probe starts a step above the feet even in the air: next to a slope the body can end a
+                // step with its feet a little under the surface (the push out of the slope is sideways), and a
+                // probe that starts inside the ground finds nothing, so the player would sink into the hillside
+                // and never stand again.
+                float probeUp = stepHeight;
                 float fall = -velocity.Y * dt;
                 var from = new Vector3(pos.X, feet + capsuleRadius + probeUp, pos.Z);
                 float reach = probeUp + fall + (wasGrounded ? stepHeight : 0.05f);

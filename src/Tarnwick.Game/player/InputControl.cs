@@ -73,7 +73,7 @@ public sealed class InputControl : Behaviour
         _wasPaused = paused;
         pausePress = s.GetKeyDown(Key.Escape) || s.GetPadButtonDown(GamepadButton.Start);
         if (pausePress) cursorReleased = true;
-        if (cursorReleased && !paused && s.GetMouseButtonDown(MouseButton.Left) && !UIEventSystem.IsOverUI(world, s.MousePosition))
+        if (cursorReleased && !paused && s.GetMouseButtonDown(MouseButton.Left) && IsOverView(world, s.MousePosition))
         {
             cursorReleased = false;
             _dropNextLook = true;
@@ -134,6 +134,14 @@ public sealed class InputControl : Behaviour
 
         t?.EndFrame();
     }
+
+    /// <summary>
+    /// Whether a click at a screen point lands on the view itself: no interface element there, or only one
+    /// of the drag areas that turn the view (they cover the screen behind the buttons, so a click on the view
+    /// is always over one of them).
+    /// </summary>
+    public static bool IsOverView(World world, Vector2 screen) =>
+        UIEventSystem.Raycast(world, screen) is not { } hit || hit.Object.GetComponent<Hud.LookDragArea>() is not null;
 
     /// <summary>Zeroes every flag (the rig was switched off).</summary>
     public void Clear()

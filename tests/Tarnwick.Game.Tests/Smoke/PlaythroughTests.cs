@@ -1,0 +1,128 @@
+using System.Numerics;
+using Tarnwick.Game.Mission;
+using Tarnwick.Platform;
+using Xunit;
+
+namespace Tarnwick.Game.Tests.Smoke;
+
+/// <summary>
+/// Headless play-throughs of scene "1": for levels that open with each module, early and late in both
+/// chapters, a level past the table and team deathmatch, each with several seeds (so every environment
+/// and many layouts come up), the player clicks the start panel and then walks, looks, fires, zooms,
+/// reloads, switches weapons, jumps, crouches, pauses and resumes.
+/// </summary>
+public sealed class PlaythroughTests : GameStaticsTest
+{
+    public static TheoryData<string, int, int, int> Runs()
+    {
+        var data = new TheoryData<string, int, int, int>();
+        // what, level number, mode (0 campaign, 1 team deathmatch), seed
+        foreach (var (what, level, mode) in new (string, int, int)[]
+        {
+            ("chapter 1 first level, Assault", 1, 0),
+            ("chapter 1 early, Sniper opening", 7, 0),
+            ("chapter 1 early, Gunner opening", 9, 0),
+            ("chapter 1 finale", 51, 0),
+            ("chapter 2 first level", 52, 0),
+            ("chapter 2 late, Gunner opening", 95, 0),
+            ("chapter 2 late, Sniper opening", 101, 0),
+            ("chapter 2 finale", 102, 0),
+            ("past the table (fallback)", 140, 0),
+            ("team deathmatch, early", 1, 1),
+            ("team deathmatch, late", 88, 1),
+        })
+        {
+            for (int k = 0; k < 2; k++) data.Add(what, level, mode, level * 31 + mode * 7 + k * 1009);
+        }
+        return data;
+    }
+
+    [Fact]
+    public void The_table_opens_with_every_module()
+    {
+        var levels = LevelTableLoader.ParseShipped().CombinedNewGamePlayLevels;
+        var seen = new HashSet<MissionModule>();
+        foreach (var row in Runs())
+        {
+            int level = (int)row[1];
+            if (level < levels.Length) seen.Add(ModuleChoice.Opening(levels[level]));
+            else Assert.True(level >= levels.Length); // the fallback row
+        }
+        Assert.Contains(MissionModule.Assault, seen);
+        Assert.Contains(MissionModule.Sniper, seen);
+        Assert.Contains(MissionModule.Gunner, seen);
+    }
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_player_can_play_the_level_without_the_game_failing(string what, int level, int mode, int seed)
+    {
+        using var p = Playthrough.Open(level, mode, seed);
+        var st = p.Starter;
+        Assert.NotEqual(MissionModule.None, st.OpeningModule);
+        Assert.True(p.Parts.WaveSystem.CurrentLevelSelected >= 1, what);
+        Assert.False(p.Parts.Rig.FpsPlayer.ActiveSelf); // nothing moves behind the start panel
+
+        p.ClickStart();
+        bool onFoot = st.IsAssault;
+        var start = p.Feet;
+
+        // Walk the four ways, turning with the mouse.
+        p.Walk(Key.W, 1.2f, new Vector2(6f, 0f));
+        p.Walk(Key.A, 0.5f, new Vector2(0f, 3f));
+        p.Walk(Key.S, 0.5f, new Vector2(-5f, -2f));
+        p.Walk(Key.D, 0.5f, new Vector2(2f, -1f));
+        float moved = Vector2.Distance(new Vector2(start.X, start.Z), new Vector2(p.Feet.X, p.Feet.Z));
+        if (onFoot) Assert.True(moved > 0.5f || p.Parts.Rig.Walker.velocity == Vector3.Zero, $"{what}: the player did not walk ({moved:0.00} m)");
+        else Assert.True(moved < 0.5f, $"{what}: the player left the post by {moved:0.00} m");
+
+        // Fire, held and tapped: the counter follows.
+        Assert.True(p.FireChangesCounter(), $"{what}: firing did not change the ammunition counter ({p.AmmoReading}, weapon {p.Weapons.currentWeapon})");
+
+        // Zoom, fire zoomed, let go.
+        p.Mouse(MouseButton.Right, true);
+        p.Run(0.5f);
+        p.TapFire(2);
+        p.Mouse(MouseButton.Right, false);
+        p.Run(0.3f);
+
+        // Reload and wait for it.
+        p.Press(Key.R);
+        p.Run(3f);
+
+        // Every number key, the wheel both ways, next and previous.
+        for (int n = 1; n <= 9; n++)
+        {
+            p.Press(Key.Alpha0 + n);
+            p.Run(0.3f);
+        }
+        p.Wheel(1f); p.Run(0.3f);
+        p.Wheel(-1f); p.Run(0.3f);
+        p.Press(Key.E); p.Run(0.3f);
+        p.Press(Key.Q); p.Run(0.3f);
+        p.HoldFire(0.4f);
+
+        // Jump, crouch, walk crouched, stand up.
+        p.Press(Key.Space);
+        p.Run(1f);
+        p.Press(Key.C);
+        p.Walk(Key.W, 0.4f);
+        p.Press(Key.C);
+        p.Run(0.3f);
+
+        // Pause with Esc, then come back to the game.
+        p.Press(Key.Escape);
+        p.Run(0.3f);
+        Assert.False(p.Input.CursorLocked, "Esc frees the cursor");
+        p.Resume();
+        Assert.Equal(1f, p.Tw.World.Time.TimeScale);
+        Assert.True(p.Input.CursorLocked, $"{what}: the cursor was not captured again after the pause");
+
+        // Control is back: the player can still fire after the pause.
+        p.Press(Key.R);
+        p.Run(3f);
+        Assert.True(p.FireChangesCounter(), $"{what}: firing after the pause did not change the counter ({p.AmmoReading})");
+        Assert.True(p.Playing);
+        Assert.DoesNotContain(p.Tw.Logged, e => e.Level >= LogLevel.Error);
+    }
+}
