@@ -316,12 +316,10 @@ public sealed partial class WeaponBehavior
         bool multiPellet = projectileCount > 1;
         if (semiAuto)
         {
+            // Out of single shot (to burst or automatic): the flash fades at the rapid-fire rate.
             semiAuto = false;
-            if (burstAndAuto && !burstFire)
-            {
-                burstFire = true;
-                muzzleFlashReduction = multiPellet ? 2f : 6.5f;
-            }
+            if (burstAndAuto && !burstFire) burstFire = true;
+            muzzleFlashReduction = multiPellet ? 2f : 6.5f;
         }
         else if (burstAndAuto && burstFire)
         {
@@ -523,7 +521,8 @@ public sealed partial class WeaponBehavior
             WeaponMath.MagazineReload(ref bulletsLeft, ref ammo, bulletsPerClip);
             return false;
         }
-        int k = bulletsToReload;
+        // A load of nothing would never fill the magazine: the smallest load is one cartridge.
+        int k = Math.Max(1, bulletsToReload);
         WeaponMath.CartridgeLoad(ref bulletsLeft, ref ammo, ref bulletsReloaded, bulletsPerClip, k);
         if (needed <= 0)
         {

@@ -20,6 +20,15 @@ public sealed partial class WeaponBehavior
 
     private bool OffhandActive => meleeActive;
 
+    /// <summary>
+    /// The shot being resolved is an off-hand strike. It is fixed when the shot starts: a strike that waits
+    /// (0.15 s more while sprinting) can land after <c>meleeActive</c> has run out, and must still be a strike
+    /// (reach, damage, melee effects), not a free full-range gun shot.
+    /// </summary>
+    private bool _shotOffhand;
+    private bool _resolvingShot;
+    private bool StrikeResolving => _resolvingShot ? _shotOffhand : meleeActive;
+
     /// <summary>The spray growth factor of the last pellet (1.2 early in a string, then rising), for the HUD and tests.</summary>
     public float sprayGrowth = 1f;
 
@@ -245,6 +254,7 @@ public sealed partial class WeaponBehavior
     private void BeginShot()
     {
         bool offhand = OffhandActive;
+        _shotOffhand = offhand;
         float delay = 0f;
         if (offhand && FPSWalkerComponent is { sprintActive: true, moving: true }) delay += 0.15f;
         hitCount = 0;
@@ -289,9 +299,16 @@ public sealed partial class WeaponBehavior
 
     private void CastPellets()
     {
+        _resolvingShot = true;
+        try { CastPelletsOfShot(); }
+        finally { _resolvingShot = false; }
+    }
+
+    private void CastPelletsOfShot()
+    {
         var cam = mainCamTransform;
         if (cam is null) return;
-        bool offhand = OffhandActive;
+        bool offhand = _shotOffhand;
         bool melee = IsMeleeWeapon || offhand;
         bool third = ThirdPerson;
         Vector3 camPos = cam.Position;
@@ -416,7 +433,9 @@ public sealed partial class WeaponBehavior
             projBody.AngularVelocity = Vector3.Zero;
             float impulse = pullProjectileForce ? projectileForce * fireHoldMult + minimumProjForce : projectileForce;
             projectileForceAmt = impulse;
-            Vector3 pushDir = third ? cam.Forward : Norm(cam.Forward + direction);
+            // Along the pellet's spray direction (not normalised, as the casts are): the spray of a
+            // thrown weapon applies in full.
+            Vector3 pushDir = third ? cam.Forward : direction;
             projBody.AddForce(pushDir * impulse, ForceMode.Impulse);
             if (projRotUp > 0f || projRotSide > 0f)
             {
@@ -503,7 +522,7 @@ public sealed partial class WeaponBehavior
         if (hit.Rigidbody is { UseGravity: true } body)
             body.AddForceAtPosition(directionArg * force / (Time.FixedDeltaTime * 100f), hit.Point);
 
-        bool offhand = OffhandActive;
+        bool offhand = StrikeResolving;
         damageAmt = offhand ? offhandMeleeDamage : damage;
         var col = hit.Collider;
         var obj = col?.Object;

@@ -178,6 +178,38 @@ public class FiringTests
         Assert.Equal(impacts + 1, fx.impactsShown); // the water surface only
     }
 
+    public static TheoryData<bool, bool, bool, bool> UnderwaterCases => new()
+    {
+        // holding breath, fireable under water, gun lowered for swimming → fires
+        { false, false, true, true },
+        { true, true, false, true },
+        { true, true, true, false },
+        { true, false, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnderwaterCases))]
+    public void Under_water_only_a_raised_water_proof_gun_fires_and_the_others_click_once(bool breath, bool waterProof, bool lowered, bool fires)
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        ar.fireableUnderwater = waterProof;
+        rig.Walker.holdingBreath = breath;
+        rig.Walker.lowerGunForSwim = lowered;
+        rig.Step(0.5f);
+        int left = ar.bulletsLeft;
+        rig.Fire(true);
+        rig.Frames(1);
+        Assert.Equal(!fires, ar.waterFireState);
+        Assert.Equal(fires, ar.cantFireState); // the click, once for this press
+        rig.Step(0.4f);
+        Assert.Equal(fires, ar.bulletsLeft < left - 1);
+        Assert.Equal(!fires, ar.bulletsLeft == left);
+        rig.Fire(false);
+        rig.Frames(1);
+        Assert.False(ar.waterFireState);
+    }
+
     [Fact]
     public void The_flame_thrower_burns_without_impact_effects()
     {
@@ -243,27 +275,51 @@ public class FiringTests
         Assert.Equal(target, rocket.target_object);
     }
 
-    [Fact]
-    public void Zoom_and_crouch_narrow_the_spray()
+    public static TheoryData<int, bool, bool, bool, float> SprayCases => new()
+    {
+        // weapon, single shot, zoomed, crouched → spray radius as a fraction of shotSpread
+        { 3, false, false, false, 1f },
+        { 3, false, true, false, 1f / 3f },
+        { 3, false, true, true, 0.25f },
+        { 3, false, false, true, 0.75f },
+        { 3, true, false, false, 0.5f },      // a selectable weapon in single shot halves it
+        { 3, true, true, false, 0.2f },       // and zoomed divides it by 5
+        { 3, true, false, true, 0.375f },
+        { 1, true, false, false, 1f },        // a single-shot pistol without a selector keeps it
+        { 1, true, true, false, 1f / 3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SprayCases))]
+    public void Zoom_crouch_and_the_single_shot_selector_narrow_the_spray(int weapon, bool single, bool zoomed, bool crouched, float factor)
     {
         using var rig = new WeaponRig();
-        var ar = rig.Draw(3);
-        float spread = ar.shotSpread;
-        ar.Fire();
-        Assert.Equal(spread, ar.shotSpreadAmt, 5);
-        rig.FpsPlayer.zoomed = true;
-        rig.Step(0.3f);
-        ar.Fire();
-        Assert.Equal(spread / 3f, ar.shotSpreadAmt, 5);
-        rig.Walker.crouched = true;
-        rig.Step(0.3f);
-        ar.Fire();
-        Assert.Equal(spread / 3f * 0.75f, ar.shotSpreadAmt, 5);
-        rig.FpsPlayer.zoomed = false;
-        ar.semiAuto = true; // a selectable weapon in single shot halves it
-        rig.Step(0.3f);
-        ar.Fire();
-        Assert.Equal(spread * 0.5f * 0.75f, ar.shotSpreadAmt, 5);
+        var w = rig.Draw(weapon);
+        w.semiAuto = single;
+        rig.FpsPlayer.zoomed = zoomed;
+        rig.Walker.crouched = crouched;
+        rig.Frames(1);
+        int left = w.bulletsLeft;
+        w.Fire();
+        Assert.Equal(left - 1, w.bulletsLeft);
+        Assert.Equal(w.shotSpread * factor, w.shotSpreadAmt, 5);
+    }
+
+    [Fact]
+    public void A_thrown_projectile_flies_along_its_full_spray_direction()
+    {
+        using var rig = new WeaponRig(seed: 11);
+        var grenade = rig.Draw(12);
+        grenade.shotSpread = 0.5f;
+        rig.Fire(true);
+        rig.Step(0.6f);
+        rig.Fire(false);
+        rig.T.StepUntil(() => grenade.projectile is not null, 120, what: "grenade thrown");
+        var v = grenade.projBody!.Velocity;
+        var d = grenade.direction;
+        Assert.True(MathF.Abs(d.X) > 0.05f); // the seed gives a sideways spray worth measuring
+        // Sideways against forward, unchanged by gravity: the ratio of the spray direction itself.
+        Assert.Equal(d.X / d.Z, v.X / v.Z, 3);
     }
 
     [Fact]

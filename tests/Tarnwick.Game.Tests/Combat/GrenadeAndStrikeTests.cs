@@ -55,6 +55,31 @@ public class GrenadeAndStrikeTests
         Assert.False(ar.meleeActive);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 50f)]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 10f)]
+    public void A_strike_while_sprinting_lands_late_but_still_as_a_strike(float dt)
+    {
+        // Sprinting adds 0.15 s to the strike's delay, so it lands as the strike's active time runs out.
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        var soldier = rig.Soldier(3f);
+        rig.Sprint(true);
+        rig.Frames(20);
+        Assert.True(rig.Walker.sprintActive && rig.Walker.moving);
+        int left = ar.bulletsLeft;
+        rig.T.Key(Key.V, true);
+        rig.T.Step(1, dt);
+        rig.T.Key(Key.V, false);
+        rig.T.StepSeconds(0.6f, dt);
+        rig.Sprint(false);
+        Assert.Equal(1, soldier.hits);
+        Assert.Equal(ar.offhandMeleeDamage, soldier.lastDamage); // not a free rifle shot
+        Assert.Equal(left, ar.bulletsLeft);
+    }
+
     [Fact]
     public void A_watched_video_grants_the_offered_cartridges_to_the_weapon_that_asked()
     {

@@ -77,6 +77,98 @@ public class ReloadTests
     }
 
     [Fact]
+    public void An_empty_magazine_waits_for_the_weapon_to_be_ready_before_reloading_by_itself()
+    {
+        using var rig = new WeaponRig();
+        var k47 = rig.Weapon(3);
+        k47.haveWeapon = true;
+        k47.bulletsLeft = 0;
+        rig.Weapons.StartSelectWeapon(3);
+        rig.T.StepUntil(() => rig.Weapons.currentWeapon == 3 && !rig.Weapons.switching, 200, what: "drawn");
+        Assert.True(k47.readyTimeAmt > 0.3f);
+        while (Time.GameTime < k47.startTime + k47.readyTimeAmt - 0.02f)
+        {
+            Assert.False(rig.Sights.reloading);
+            rig.Frames(1);
+        }
+        rig.T.StepUntil(() => rig.Sights.reloading, 10, what: "automatic reload once ready");
+        rig.Step(k47.reloadTime + 0.1f);
+        Assert.Equal(k47.bulletsPerClip, k47.bulletsLeft);
+    }
+
+    public static TheoryData<int, string> ReloadCameraAnimations => new()
+    {
+        { 1, "CamReloadPistol" },
+        { 2, "CamReloadMP5" },
+        { 3, "CamReloadMP5" },
+        { 5, "CamReloadAK47" },
+        { 6, "CamReloadAK47" },
+        { 7, "CamReloadAK47" },
+        { 8, "CamReloadMP5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReloadCameraAnimations))]
+    public void The_reload_plays_the_camera_animation_of_its_weapon(int weapon, string expected)
+    {
+        using var rig = new WeaponRig();
+        var w = rig.Draw(weapon);
+        w.bulletsLeft = 1;
+        var cam = rig.CameraObj.GetComponent<Animator>()!;
+        string[] all = ["CamReloadPistol", "CamReloadAK47", "CamReloadMP5"];
+        foreach (var t in all) cam.ResetTrigger(t);
+        rig.Press(Key.R);
+        Assert.True(rig.Sights.reloading);
+        foreach (var t in all) Assert.Equal(t == expected, cam.IsTriggerSet(t));
+    }
+
+    [Fact]
+    public void A_load_size_below_one_loads_one_cartridge_at_a_time_instead_of_hanging()
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        ar.bulletsToReload = 0; // a broken weapon table
+        ar.bulletsLeft = 28;
+        ar.ammo = 10;
+        rig.Press(Key.R);
+        Assert.Equal(29, ar.bulletsLeft);
+        rig.Step(ar.reloadTime * 3f);
+        Assert.Equal((30, 8), (ar.bulletsLeft, ar.ammo));
+        Assert.False(rig.Sights.reloading);
+        rig.HoldFire(0.05f);
+        Assert.Equal(29, ar.bulletsLeft);
+    }
+
+    [Fact]
+    public void An_empty_gun_clicks_once_per_press_and_never_reaches_the_fire_clock()
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        ar.bulletsLeft = 0;
+        ar.ammo = 0;
+        rig.Step(1f); // the draw sounds are over
+        double lastFire = ar.lastFireTime;
+        var mixer = rig.W.Audio;
+        for (int press = 0; press < 2; press++)
+        {
+            int voices = mixer.ActiveVoices;
+            rig.Fire(true);
+            rig.Frames(1);
+            Assert.Equal(voices + 1, mixer.ActiveVoices); // the click
+            Assert.False(ar.cantFireState);
+            rig.Frames(10);
+            Assert.True(mixer.ActiveVoices <= voices + 1); // once per press
+            rig.Fire(false);
+            rig.Frames(1);
+            Assert.True(ar.cantFireState);
+            rig.Step(0.5f);
+        }
+        Assert.Equal(lastFire, ar.lastFireTime);
+        Assert.Equal(0, ar.bulletsLeft);
+        Assert.False(rig.Sights.reloading);
+    }
+
+    [Fact]
     public void A_tube_loads_its_first_shell_at_once_and_the_next_ones_a_reload_time_apart()
     {
         using var rig = new WeaponRig();
@@ -123,30 +215,34 @@ public class ReloadTests
         Assert.Equal(0, shotgun.bulletsReloaded);
     }
 
-    public static TheoryData<bool, bool, string> SelectorCycles => new()
+    public static TheoryData<int, bool, bool, string, string> SelectorCycles => new()
     {
-        // burstAndAuto, start semiAuto → modes after three presses
-        { true, true, "burst,auto,single" },
-        { false, true, "auto,single,auto" },
+        // weapon, burstAndAuto, start in single shot → modes and muzzle-flash fade after three presses
+        { 2, true, true, "burst,auto,single", "6.5,6.5,3.5" },
+        { 2, false, true, "auto,single,auto", "6.5,3.5,6.5" },
+        { 3, false, false, "single,auto,single", "3.5,6.5,3.5" }, // the K-47 as configured
     };
 
     [Theory]
     [MemberData(nameof(SelectorCycles))]
-    public void The_fire_mode_selector_cycles(bool burstAndAuto, bool startSingle, string expected)
+    public void The_fire_mode_selector_cycles(int weapon, bool burstAndAuto, bool startSingle, string modes, string fades)
     {
         using var rig = new WeaponRig();
-        var ar = rig.Draw(2);
-        ar.burstAndAuto = burstAndAuto;
-        ar.semiAuto = startSingle;
-        ar.burstFire = false;
-        var seen = new List<string>();
+        var w = rig.Draw(weapon);
+        w.burstAndAuto = burstAndAuto;
+        w.semiAuto = startSingle;
+        w.burstFire = false;
+        var seenModes = new List<string>();
+        var seenFades = new List<string>();
         for (int i = 0; i < 3; i++)
         {
             rig.Step(0.5f); // the weapon animation is past 65 %
             rig.Press(Key.X);
-            seen.Add(ar.semiAuto ? "single" : ar.burstFire ? "burst" : "auto");
+            seenModes.Add(w.semiAuto ? "single" : w.burstFire ? "burst" : "auto");
+            seenFades.Add(w.muzzleFlashReduction.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
-        Assert.Equal(expected, string.Join(",", seen));
+        Assert.Equal(modes, string.Join(",", seenModes));
+        Assert.Equal(fades, string.Join(",", seenFades));
     }
 
     [Fact]
