@@ -134,27 +134,29 @@ public class InputMapperTests
     }
 
     [Fact]
-    public void A_gamepad_presses_the_same_inputs_as_keyboard_and_mouse()
+    public void The_gamepad_arrives_as_buttons_sticks_and_triggers_without_pressing_keys()
     {
         var (tw, dev, map) = Make();
         using var _ = tw;
         var input = tw.World.Input;
         dev.Gamepad = true;
-        dev.Pad.Add(RL.GamepadButton.RightFaceDown);   // jump
-        dev.Pad.Add(RL.GamepadButton.RightFaceLeft);   // reload
-        dev.Axes[RL.GamepadAxis.RightTrigger] = 1f;   // fire
-        dev.Axes[RL.GamepadAxis.LeftTrigger] = 0.9f;  // zoom
+        dev.Pad.Add(RL.GamepadButton.RightFaceDown);   // A
+        dev.Pad.Add(RL.GamepadButton.LeftFaceDown);    // d-pad down
+        dev.Axes[RL.GamepadAxis.RightTrigger] = 1f;   // fully pulled
         dev.Axes[RL.GamepadAxis.LeftY] = -1f;         // stick forward (raylib: up is negative)
         dev.Axes[RL.GamepadAxis.RightX] = 0.1f;       // inside the dead zone
         map.Update(input, 720);
-        Assert.True(input.GetKey(Key.Space));
-        Assert.True(input.GetKey(Key.R));
-        Assert.True(input.GetMouseButton(Platform.MouseButton.Left));
-        Assert.True(input.GetMouseButton(Platform.MouseButton.Right));
+        Assert.True(input.GamepadConnected);
         Assert.True(input.GetPadButton(Platform.GamepadButton.South));
+        Assert.True(input.GetPadButton(Platform.GamepadButton.DpadDown));
+        Assert.Equal(1f, input.RightTrigger, 3);
+        Assert.Equal(0f, input.LeftTrigger, 3);       // at rest
         Assert.Equal(1f, input.GetAxis("Vertical"), 3);
         Assert.Equal(Vector2.Zero, input.RightStick);
-        Assert.Equal(0, input.TouchCount); // pulling the trigger is not a touch
+        // The game binds pad and keys itself: no key or mouse button is pressed for it, no touch made.
+        for (var k = Key.A; k < Key.Count; k++) Assert.False(input.GetKey(k), k.ToString());
+        Assert.False(input.GetMouseButton(Platform.MouseButton.Left));
+        Assert.Equal(0, input.TouchCount);
     }
 
     [Theory]

@@ -38,33 +38,16 @@ internal sealed class RaylibDevices : IInputDevices
 /// left button acts as finger 0 (began, moved, stationary, ended at the pointer), so on-screen
 /// controls work with the mouse; while the game holds the cursor captured, mouse motion is the
 /// look drag instead. Esc frees the cursor (the game sees Esc as its pause key too), and so does
-/// losing focus. Gamepad buttons and triggers press the same keys and buttons as the keyboard
-/// and mouse bindings, so the game reads one set of inputs.
+/// losing focus. The gamepad's buttons, sticks (radial dead zone) and triggers (0 at rest) are
+/// passed as they are; the game's own input layer binds them beside the keys.
 /// </summary>
 internal sealed class InputMapper
 {
     public const int MouseFinger = 0;
     private const float StickDeadZone = 0.18f;
-    private const float TriggerThreshold = 0.35f;
 
     /// <summary>Keyboard keys and the engine keys they drive.</summary>
     public static readonly (RL.KeyboardKey From, Key To)[] KeyBindings = BuildKeys();
-
-    /// <summary>Gamepad buttons and the keys they press (jump, crouch, reload, weapons, grenade, med kit, air strike, pause).</summary>
-    public static readonly (RL.GamepadButton From, Key To)[] PadKeyBindings =
-    [
-        (RL.GamepadButton.RightFaceDown, Key.Space),     // A: jump
-        (RL.GamepadButton.RightFaceRight, Key.C),        // B: crouch
-        (RL.GamepadButton.RightFaceLeft, Key.R),         // X: reload
-        (RL.GamepadButton.RightFaceUp, Key.E),           // Y: next weapon
-        (RL.GamepadButton.LeftTrigger1, Key.G),          // LB: grenade
-        (RL.GamepadButton.LeftThumb, Key.LeftShift),     // L3: sprint
-        (RL.GamepadButton.LeftFaceUp, Key.M),            // d-pad up: med kit
-        (RL.GamepadButton.LeftFaceDown, Key.B),          // d-pad down: air strike
-        (RL.GamepadButton.LeftFaceLeft, Key.Q),          // d-pad left: previous weapon
-        (RL.GamepadButton.LeftFaceRight, Key.E),         // d-pad right: next weapon
-        (RL.GamepadButton.MiddleRight, Key.Escape),      // start: pause
-    ];
 
     private static readonly (RL.GamepadButton From, Platform.GamepadButton To)[] PadButtons =
     [
@@ -147,19 +130,14 @@ internal sealed class InputMapper
 
         bool pad = _dev.GamepadAvailable;
         input.GamepadConnected = pad;
-        bool padFire = false, padZoom = false;
         if (pad)
         {
-            foreach (var (from, to) in PadKeyBindings)
-                if (_dev.IsGamepadDown(from)) _keyScratch[(int)to] = true;
             foreach (var (from, to) in PadButtons) input.SetPadButton(to, _dev.IsGamepadDown(from));
             input.LeftStick = DeadZone(new Vector2(_dev.GamepadAxis(RL.GamepadAxis.LeftX), -_dev.GamepadAxis(RL.GamepadAxis.LeftY)));
             input.RightStick = DeadZone(new Vector2(_dev.GamepadAxis(RL.GamepadAxis.RightX), -_dev.GamepadAxis(RL.GamepadAxis.RightY)));
             // Triggers rest at -1 and reach +1 when pulled.
             input.LeftTrigger = Math.Clamp((_dev.GamepadAxis(RL.GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f);
             input.RightTrigger = Math.Clamp((_dev.GamepadAxis(RL.GamepadAxis.RightTrigger) + 1f) * 0.5f, 0f, 1f);
-            padFire = input.RightTrigger > TriggerThreshold;
-            padZoom = input.LeftTrigger > TriggerThreshold;
         }
         else
         {
@@ -180,8 +158,8 @@ internal sealed class InputMapper
         input.MouseDelta = _captured ? new Vector2(d.X, -d.Y) : Vector2.Zero;
         input.MouseScroll = _dev.Wheel;
         bool left = _dev.IsMouseDown(RL.MouseButton.Left);
-        input.SetMouseButton(Platform.MouseButton.Left, left || padFire);
-        input.SetMouseButton(Platform.MouseButton.Right, _dev.IsMouseDown(RL.MouseButton.Right) || padZoom);
+        input.SetMouseButton(Platform.MouseButton.Left, left);
+        input.SetMouseButton(Platform.MouseButton.Right, _dev.IsMouseDown(RL.MouseButton.Right));
         input.SetMouseButton(Platform.MouseButton.Middle, _dev.IsMouseDown(RL.MouseButton.Middle));
 
         // The free pointer's left button is finger 0.
