@@ -35,6 +35,9 @@ internal sealed class Playthrough : IDisposable
     public TestWorld Tw { get; }
     public MissionSceneParts Parts { get; private set; } = null!;
     public int Frames { get; private set; }
+
+    /// <summary>Seconds of one frame (<see cref="Dt"/> unless a test plays at another frame rate).</summary>
+    public float FrameTime { get; set; } = Dt;
     public float LowestAboveGround { get; private set; } = float.MaxValue;
 
     private bool _touchDown;
@@ -90,14 +93,14 @@ internal sealed class Playthrough : IDisposable
     public void Step()
     {
         if (_look != Vector2.Zero) Input.MouseDelta = Input.CursorLocked ? _look : Vector2.Zero;
-        Tw.Step(1, Dt);
+        Tw.Step(1, FrameTime);
         Frames++;
         CheckPlayer();
     }
 
     public void Run(float seconds)
     {
-        int n = Math.Max(1, (int)MathF.Ceiling(seconds / Dt));
+        int n = Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime));
         for (int i = 0; i < n; i++) Step();
     }
 
@@ -205,7 +208,7 @@ internal sealed class Playthrough : IDisposable
     /// <summary>Steps until the weapon accepts the trigger: past the scene's first seconds, no switch, no reload.</summary>
     public void WaitForWeapon(float maxSeconds = 4f)
     {
-        int n = (int)(maxSeconds / Dt);
+        int n = (int)(maxSeconds / FrameTime);
         for (int i = 0; i < n; i++)
         {
             if (Tw.World.Time.TimeSinceLevelLoad > 2.2f && !Weapons.switching && Weapon is { } w && !w.unarmed && !Parts.Rig.Ironsights.reloading && w.bulletsLeft > 0)

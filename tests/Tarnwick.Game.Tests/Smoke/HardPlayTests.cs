@@ -1,0 +1,138 @@
+using System.Numerics;
+using Tarnwick.Game.Combat;
+using Tarnwick.Game.Mission;
+using Tarnwick.Platform;
+using Xunit;
+
+namespace Tarnwick.Game.Tests.Smoke;
+
+/// <summary>
+/// The rougher ways to play scene "1": every owned weapon shot dry, every other key of the desktop controls
+/// (grenade, melee, fire mode, flashlight, holster, drop, med kit, air strike, use), and very short and very long frames.
+/// </summary>
+public sealed class HardPlayTests : GameStaticsTest
+{
+    public static TheoryData<string, int, int> Modules => new()
+    {
+        // what, level, mode
+        { "Assault", 1, 0 },
+        { "Sniper post", 7, 0 },
+        { "Gunner post", 9, 0 },
+        { "team deathmatch (every shop weapon owned)", 30, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Modules))]
+    public void Every_owned_weapon_can_be_shot_dry_and_the_player_can_still_switch_and_fire(string what, int level, int mode)
+    {
+        using var p = Playthrough.Open(level, mode, seed: level + 40 * mode);
+        p.ClickStart();
+        p.Run(mode == 1 ? 3.5f : 0.5f); // the loadout panel draws its weapon after 3 s
+        var weapons = p.Weapons;
+        var owned = new List<int>();
+        for (int i = 1; i < weapons.weaponOrder.Length; i++)
+            if (weapons.weaponOrder[i].GetComponent<WeaponBehavior>() is { haveWeapon: true, cycleSelect: true, unarmed: false } w
+                && !w.IsGernade && !w.isFlameThrougher && w.meleeSwingDelay <= 0f) // the knife never runs dry
+                owned.Add(i);
+        Assert.NotEmpty(owned);
+
+        foreach (int index in owned)
+        {
+            var w = weapons.weaponOrder[index].GetComponent<WeaponBehavior>()!;
+            // A short magazine and reserve, so the gun runs dry in a few seconds whatever its size.
+            w.bulletsLeft = Math.Min(w.bulletsLeft, 12);
+            w.ammo = Math.Min(w.ammo, Math.Min(w.bulletsPerClip, 15));
+            p.Tw.World.MakeCurrent();
+            weapons.StartSelectWeapon(index);
+            p.Run(1.2f);
+            Assert.Equal(index, weapons.currentWeapon);
+            // Hold the trigger and keep tapping until nothing is left (magazines, automatic reloads and all).
+            for (int burst = 0; burst < 60 && (w.bulletsLeft > 0 || w.ammo > 0); burst++)
+            {
+                p.HoldFire(0.8f);
+                p.TapFire(2);
+                if (w.bulletsLeft == 0 && w.ammo > 0) { p.Press(Key.R); p.Run(w.reloadTime + 0.5f); }
+            }
+            Assert.True(w.bulletsLeft == 0 && w.ammo == 0, $"{what}: weapon {index} ({w.displayName}) did not run dry: {w.bulletsLeft} / {w.ammo}");
+            // Dry fire and a reload with nothing to load do no harm.
+            p.TapFire(2);
+            p.Press(Key.R);
+            p.Run(0.5f);
+        }
+
+        // With every gun empty the player can still change weapons and use the others he has (knife, grenade).
+        p.Press(Key.Alpha1);
+        p.Run(1f);
+        p.Wheel(1f); p.Run(1f);
+        p.Press(Key.V); p.Run(1f);
+        p.Key(Key.G, true); p.Run(0.6f); p.Key(Key.G, false); p.Run(2f);
+        Assert.True(p.Playing);
+
+        // Ammunition from outside (a reward, a pickup) makes the drawn gun fire again.
+        var last = weapons.weaponOrder[owned[0]].GetComponent<WeaponBehavior>()!;
+        last.ammo = 3 * Math.Max(1, last.bulletsPerClip);
+        weapons.StartSelectWeapon(owned[0]);
+        p.Run(1.2f);
+        p.Press(Key.R);
+        p.Run(last.reloadTime + 1f);
+        Assert.True(p.FireChangesCounter(), $"{what}: weapon {owned[0]} does not fire again after getting ammunition ({p.AmmoReading})");
+    }
+
+    [Theory]
+    [MemberData(nameof(Modules))]
+    public void Every_other_key_of_the_desktop_controls_is_safe_in_every_module(string what, int level, int mode)
+    {
+        using var p = Playthrough.Open(level, mode, seed: level * 3 + mode);
+        p.ClickStart();
+        p.WaitForWeapon();
+        var keys = new[] { Key.G, Key.T, Key.V, Key.B, Key.X, Key.F, Key.L, Key.H, Key.K, Key.M, Key.N, Key.Enter, Key.E, Key.Q, Key.Tab, Key.LeftShift };
+        foreach (var k in keys)
+        {
+            p.Press(k);
+            p.Run(0.4f);
+            p.TapFire(1);
+        }
+        // Holding several at once, while moving, looking and firing.
+        p.Look(new Vector2(-8f, 4f));
+        foreach (var k in new[] { Key.W, Key.D, Key.LeftShift, Key.G, Key.C }) p.Key(k, true);
+        p.Mouse(MouseButton.Left, true);
+        p.Mouse(MouseButton.Right, true);
+        p.Run(1.5f);
+        foreach (var k in new[] { Key.W, Key.D, Key.LeftShift, Key.G, Key.C }) p.Key(k, false);
+        p.Mouse(MouseButton.Left, false);
+        p.Mouse(MouseButton.Right, false);
+        p.Look(Vector2.Zero);
+        p.Run(2.5f);
+        Assert.True(p.Playing, what);
+        Assert.Equal(1f, p.Tw.World.Time.TimeScale);
+
+        // Whatever those keys did, a gun can be drawn and fired.
+        p.Press(mode == 1 ? Key.Alpha2 : Key.Alpha1);
+        p.Run(1.2f);
+        p.Press(Key.R);
+        p.Run(3f);
+        Assert.True(p.FireChangesCounter(), $"{what}: no gun fires after the other keys ({p.AmmoReading}, weapon {p.Weapons.currentWeapon})");
+    }
+
+    public static TheoryData<string, float> FrameRates => new()
+    {
+        { "10 frames a second (the longest frame the engine steps)", 0.1f },
+        { "144 frames a second", 1f / 144f },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameRates))]
+    public void The_mission_plays_at_very_long_and_very_short_frames(string what, float dt)
+    {
+        using var p = Playthrough.Open(1, 0, seed: 21);
+        p.FrameTime = dt;
+        p.ClickStart();
+        var start = p.Feet;
+        p.Walk(Key.W, 1.5f, new Vector2(3f, 0f));
+        p.Press(Key.Space);
+        p.Run(1.5f);
+        Assert.True(Vector3.Distance(start, p.Feet) > 0.5f, $"{what}: the player did not walk");
+        Assert.True(p.Parts.Rig.Walker.grounded, $"{what}: the player did not land");
+        Assert.True(p.FireChangesCounter(), $"{what}: firing did not change the counter");
+    }
+}
