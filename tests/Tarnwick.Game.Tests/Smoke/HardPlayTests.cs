@@ -135,4 +135,76 @@ public sealed class HardPlayTests : GameStaticsTest
         Assert.True(p.Parts.Rig.Walker.grounded, $"{what}: the player did not land");
         Assert.True(p.FireChangesCounter(), $"{what}: firing did not change the counter");
     }
+
+    public static TheoryData<string, int> Interruptions => new()
+    {
+        // what is going on when the game is paused, level
+        { "reloading", 1 },
+        { "switching weapons", 1 },
+        { "zoomed in at the sniper post", 7 },
+        { "firing the machine gun", 9 },
+        { "in the air after a jump", 1 },
+    };
+
+    /// <summary>
+    /// The pause stops time (scale 0) whatever is going on; while it is stopped nothing the player presses
+    /// changes the game, and when time runs again what was going on finishes and the player plays on.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Interruptions))]
+    public void A_pause_in_the_middle_of_anything_holds_it_and_play_goes_on_afterwards(string what, int level)
+    {
+        using var p = Playthrough.Open(level, 0, seed: level * 5 + what.Length);
+        p.ClickStart();
+        p.WaitForWeapon();
+        var weapons = p.Weapons;
+        switch (what)
+        {
+            case "reloading":
+                p.HoldFire(0.3f);
+                p.Key(Key.R, true); p.Step(); p.Key(Key.R, false); p.Step();
+                Assert.True(p.Parts.Rig.Ironsights.reloading, "the reload should have begun");
+                break;
+            case "switching weapons":
+                p.Key(Key.Alpha1, true); p.Step(); p.Key(Key.Alpha1, false); p.Step();
+                break;
+            case "zoomed in at the sniper post":
+                p.Mouse(MouseButton.Right, true); p.Run(0.6f);
+                break;
+            case "firing the machine gun":
+                p.Mouse(MouseButton.Left, true); p.Run(0.3f);
+                break;
+            case "in the air after a jump":
+                p.Key(Key.W, true); p.Key(Key.Space, true); p.Step(); p.Key(Key.Space, false); p.Run(0.1f);
+                Assert.False(p.Parts.Rig.Walker.grounded, "the player should be in the air");
+                break;
+        }
+
+        // Paused: time stands still for two seconds of real frames while the player keeps pressing things.
+        p.Tw.World.Time.TimeScale = 0f;
+        var heldAt = p.Feet;
+        string reading = p.AmmoReading;
+        int weapon = weapons.currentWeapon;
+        p.Step();
+        p.Mouse(MouseButton.Left, true);
+        p.Key(Key.Alpha2, true);
+        p.Run(1f);
+        p.Key(Key.Alpha2, false);
+        p.Mouse(MouseButton.Left, false);
+        p.Key(Key.R, true); p.Run(1f); p.Key(Key.R, false);
+        Assert.True(Vector3.Distance(heldAt, p.Feet) < 0.01f, $"{what}: the player moved while the game was paused");
+        Assert.Equal(reading, p.AmmoReading);
+        Assert.Equal(weapon, weapons.currentWeapon);
+
+        // Play again: what was going on finishes and the player plays on.
+        p.Tw.World.Time.TimeScale = 1f;
+        p.Key(Key.W, false);
+        p.Mouse(MouseButton.Left, false);
+        p.Mouse(MouseButton.Right, false);
+        p.Run(5f);
+        Assert.False(p.Parts.Rig.Ironsights.reloading, $"{what}: still reloading 5 s after the pause");
+        Assert.False(weapons.switching, $"{what}: still switching 5 s after the pause");
+        Assert.True(p.Parts.Rig.Walker.grounded, $"{what}: not back on the ground after the pause");
+        Assert.True(p.FireChangesCounter(), $"{what}: firing after the pause did not change the counter ({p.AmmoReading})");
+    }
 }
