@@ -228,12 +228,15 @@ internal sealed unsafe class RenderDevice : IDisposable
         SetFrameUniforms(_instancedTextured, viewProjection, cameraPosition, lighting);
         _boundTexture = 0;
         _current = null;
+    }
+
+    /// <summary>Starts a new frame: the instance buffer from its start, the counters from zero.</summary>
+    public void BeginFrame()
+    {
+        _instanceCursor = 0;
         DrawCalls = 0;
         InstancesDrawn = 0;
     }
-
-    /// <summary>Starts a new frame's use of the instance buffer.</summary>
-    public void BeginFrame() => _instanceCursor = 0;
 
     private static void SetFrameUniforms(Program p, in Matrix4x4 viewProj, Vector3 cam, in SceneLighting l)
     {

@@ -235,7 +235,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         RL.Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, sw, sh);
-        Stats.DrawCalls += _device.DrawCalls;
+        Stats.DrawCalls = _device.DrawCalls;
     }
 
     private static void ClearDepth(int x, int y, int w, int h)
