@@ -45,12 +45,16 @@ public sealed class FlameThrougher : Behaviour
         pw.StartSelectWeapon(pw.currentWeapon == FlameThrowerIndex ? otherGunNum : FlameThrowerIndex);
     }
 
-    /// <summary>The gift: remembers the current gun, shows the button and draws the flame thrower.</summary>
+    /// <summary>
+    /// The gift: remembers the current gun, shows the button and draws the flame thrower. A second gift
+    /// collected with the flame thrower already drawn keeps the gun remembered from the first, or the
+    /// button could never give the gun back.
+    /// </summary>
     public void GiveFlameThrower()
     {
         var pw = PlayerWeaponComponent;
         if (pw is null) return;
-        otherGunNum = pw.currentWeapon;
+        if (pw.currentWeapon != FlameThrowerIndex) otherGunNum = pw.currentWeapon;
         if (pw.weaponOrder.Length > FlameThrowerIndex && pw.weaponOrder[FlameThrowerIndex]?.GetComponent<WeaponBehavior>() is { } flamer)
             flamer.haveWeapon = true;
         SwitchBtn?.SetActive(true);

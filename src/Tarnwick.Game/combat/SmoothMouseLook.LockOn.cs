@@ -55,10 +55,16 @@ public partial class SmoothMouseLook
         horizontalDelta = 0f;
         recoilX = recoilY = 0f;
         xQuaternion = yQuaternion = Quaternion.Identity;
-        originalRotation = WithoutRoll(t.Rotation);
-        _target = originalRotation;
-        // The base now holds the locked pitch; a vertical angle left over would be added to it again on
-        // the next drag and throw the view up or down.
-        rotationY = 0f;
+        // The look goes on from the locked direction: the base takes its heading and the vertical angle its
+        // pitch. (A base holding the pitch as well would either add a left-over vertical angle to it on the
+        // next drag, or let a drag carry the view past straight up and turn it over: the limits of ±85°
+        // only hold for an angle measured from the level.)
+        var forward = Vector3.Transform(Vector3.UnitZ, t.Rotation);
+        float yaw = MathF.Atan2(forward.X, forward.Z) * MathX.Rad2Deg;
+        float pitchUp = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) * MathX.Rad2Deg;
+        originalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad);
+        rotationY = ClampAngle(pitchUp, minimumY, maximumY);
+        inputY = rotationY;
+        _target = WithoutRoll(originalRotation * Quaternion.CreateFromAxisAngle(-Vector3.UnitX, rotationY * MathX.Deg2Rad));
     }
 }

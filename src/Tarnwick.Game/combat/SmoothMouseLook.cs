@@ -85,6 +85,8 @@ public partial class SmoothMouseLook : Behaviour
             InputComponent ??= playerObj.GetComponent<InputControl>();
             FPSPlayerComponent ??= playerObj.GetComponent<FPSPlayer>();
         }
+        // The rig turns by the look alone, never by contacts.
+        if (GetComponent<Rigidbody>() is { } body) body.FreezeRotation = true;
         Rebase();
         _target = myTransform.Rotation;
         _started = true;
@@ -154,7 +156,12 @@ public partial class SmoothMouseLook : Behaviour
         float lookY = InputComponent?.lookY ?? 0f;
         bool looking = lookX != 0f || lookY != 0f;
 
-        if (looking && !SaveStore.HasKey("CombinedGameplayTut")) TutorialStep();
+        if (looking)
+        {
+            counter = 0;
+            Called = false;
+            if (!SaveStore.HasKey("CombinedGameplayTut")) TutorialStep();
+        }
 
         float stepX = 0f, stepY = 0f;
         if (!dzAiming)

@@ -35,7 +35,7 @@ internal sealed class WeaponRig : IDisposable
 
     public PlayerRigParts Rig = null!;
 
-    public WeaponRig(int seed = 7, Action? beforeBuild = null)
+    public WeaponRig(int seed = 7, Action? beforeBuild = null, float settleSeconds = 2.2f)
     {
         T = TestWorld.Create(seed);
         GameStatics.Reset();
@@ -86,7 +86,7 @@ internal sealed class WeaponRig : IDisposable
             Starter.PLayerWeaponScript = Weapons;
         });
         // Past the first two seconds of the scene: switches animate and reloads are allowed; the body has landed.
-        Step(2.2f);
+        Step(settleSeconds);
     }
 
     public WeaponBehavior Drawn => Weapons.CurrentWeaponBehaviorComponent!;
