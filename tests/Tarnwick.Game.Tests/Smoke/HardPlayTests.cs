@@ -40,8 +40,8 @@ public sealed class HardPlayTests : GameStaticsTest
         {
             var w = weapons.weaponOrder[index].GetComponent<WeaponBehavior>()!;
             // A short magazine and reserve, so the gun runs dry in a few seconds whatever its size.
-            w.bulletsLeft = Math.Min(w.bulletsLeft, 12);
-            w.ammo = Math.Min(w.ammo, Math.Min(w.bulletsPerClip, 15));
+            w.bulletsLeft = Math.Min(w.bulletsLeft, 8);
+            w.ammo = Math.Min(w.ammo, Math.Min(w.bulletsPerClip, 8));
             p.Tw.World.MakeCurrent();
             weapons.StartSelectWeapon(index);
             p.Run(1.2f);
@@ -206,5 +206,131 @@ public sealed class HardPlayTests : GameStaticsTest
         Assert.False(weapons.switching, $"{what}: still switching 5 s after the pause");
         Assert.True(p.Parts.Rig.Walker.grounded, $"{what}: not back on the ground after the pause");
         Assert.True(p.FireChangesCounter(), $"{what}: firing after the pause did not change the counter ({p.AmmoReading})");
+    }
+}
+
+/// <summary>
+/// The module placements as the module switches of a combined level call them in the middle of play (with
+/// IsFirst false), in every order, while the player is firing, zoomed or reloading.
+/// </summary>
+public sealed class ModulePlacementSmokeTests : GameStaticsTest
+{
+    public static TheoryData<string, int> Chains => new()
+    {
+        // placements after the opening (A Assault, S Sniper, G Gunner), seed
+        { "SGA", 12 },
+        { "GSA", 13 },
+        { "AGS", 14 },
+        { "SAGSA", 15 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chains))]
+    public void Module_switches_in_the_middle_of_play_leave_the_player_armed_at_the_new_post(string chain, int seed)
+    {
+        using var p = Playthrough.Open(12, 0, seed);
+        p.ClickStart();
+        p.WaitForWeapon();
+        int step = 0;
+        foreach (char module in chain)
+        {
+            // Caught in the middle of something.
+            switch (step++ % 3)
+            {
+                case 0: p.Mouse(MouseButton.Left, true); p.Run(0.3f); break;
+                case 1: p.Mouse(MouseButton.Right, true); p.Run(0.5f); break;
+                case 2: p.HoldFire(0.3f); p.Key(Key.R, true); p.Step(); p.Key(Key.R, false); break;
+            }
+            var st = p.Starter;
+            p.Tw.World.MakeCurrent();
+            string key;
+            switch (module)
+            {
+                case 'A': st.SpawnPlayerForAssault(false); key = "MyWeapon"; break;
+                case 'S': st.SpawnPlayerForSniper(false); key = "Second_MyWeapon"; break;
+                default: st.SpawnPlayerForGunner(false); key = "Gunner_MyWeapon"; break;
+            }
+            p.Mouse(MouseButton.Left, false);
+            p.Mouse(MouseButton.Right, false);
+            p.Run(2.5f);
+
+            Assert.Equal(module == 'A', st.IsAssault);
+            Assert.Equal(module == 'S', game_starter.IsSniperOn);
+            Assert.Equal(module == 'G', st.IsGunner);
+            var post = module switch
+            {
+                'A' => st.AssaulterPlayerSpawnedPoint!.Position,
+                'S' => st.SelectedSniperSpawningInfo!.PlayerSpawningPoint!.Position,
+                _ => st.SelectedGunnerSpawningInfo!.PlayerSpawningPoint!.Position,
+            };
+            var feet = p.Feet;
+            Assert.True(Vector2.Distance(new Vector2(post.X, post.Z), new Vector2(feet.X, feet.Z)) < 0.6f, $"{chain} → {module}: the player stands at {feet}, not at the post {post}");
+            var weapons = p.Weapons;
+            Assert.Equal(weapons.WeaponOrderNumber[Math.Clamp(SaveStore.GetInt(key), 0, weapons.WeaponOrderNumber.Length - 1)], weapons.currentWeapon);
+            Assert.False(p.Parts.Rig.Player.zoomed, $"{chain} → {module}: still zoomed after the switch with the zoom let go");
+            Assert.True(p.Parts.Hud.AllCrossHairs[module switch { 'A' => 0, 'S' => 1, _ => 2 }].ActiveSelf || p.Parts.Rig.Player.zoomed,
+                $"{chain} → {module}: the module's crosshair is not shown");
+
+            p.Walk(Key.W, 0.6f, new Vector2(4f, 0f));
+            var after = p.Feet;
+            float moved = Vector2.Distance(new Vector2(feet.X, feet.Z), new Vector2(after.X, after.Z));
+            if (module == 'A') Assert.True(moved > 0.3f, $"{chain} → {module}: the player cannot walk after the switch");
+            else Assert.True(moved < 0.3f, $"{chain} → {module}: the player walked off the post");
+            Assert.True(p.FireChangesCounter(), $"{chain} → {module}: firing did not change the counter ({p.AmmoReading})");
+        }
+    }
+}
+
+/// <summary>With the cursor freed (Esc), every on-screen control can be clicked, as on a touch screen.</summary>
+public sealed class OnScreenControlsSmokeTests : GameStaticsTest
+{
+    private static void Clickables(SceneObject root, List<SceneObject> into)
+    {
+        if (!root.ActiveInHierarchy) return;
+        if (root.GetComponent<UIRect>() is not null
+            && (root.GetComponent<Button>() is not null || root.GetComponent<Hud.HoldButton>() is not null || root.GetComponent<Hud.PressButton>() is not null || root.GetComponent<Hud.TouchJoystick>() is not null))
+            into.Add(root);
+        for (int i = 0; i < root.Transform.ChildCount; i++) Clickables(root.Transform.GetChild(i).Object, into);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(7, 0)]
+    [InlineData(9, 0)]
+    [InlineData(25, 1)]
+    public void Every_shown_control_clicked_with_a_free_cursor_keeps_the_game_playing(int level, int mode)
+    {
+        using var p = Playthrough.Open(level, mode, seed: level + mode * 100);
+        p.ClickStart();
+        p.Run(mode == 1 ? 3.5f : 1f);
+        p.Press(Key.Escape);
+        Assert.False(p.Input.CursorLocked);
+
+        // Twice round: the first round opens panels (the weapon switch) whose buttons the second round clicks.
+        for (int round = 0; round < 2; round++)
+        {
+            var controls = new List<SceneObject>();
+            Clickables(p.Parts.Hud.GamePlayCanvas, controls);
+            Clickables(p.Parts.Hud.HudCanvas, controls);
+            Assert.NotEmpty(controls);
+            foreach (var c in controls)
+            {
+                if (!c.ActiveInHierarchy) continue;
+                var centre = c.GetComponent<UIRect>()!.GetScreenRect().Center;
+                if (p.Input.CursorLocked) { p.Press(Key.Escape); p.Run(0.1f); }
+                p.Click(centre);
+                p.Run(0.4f);
+                if (p.Tw.World.Time.TimeScale == 0f) p.Resume();
+            }
+        }
+        p.Run(5f); // any panel countdown runs out
+        p.Resume();
+        Assert.Equal(1f, p.Tw.World.Time.TimeScale);
+        Assert.True(p.Playing);
+        p.Press(mode == 1 ? Key.Alpha2 : Key.Alpha1);
+        p.Run(1.2f);
+        p.Press(Key.R);
+        p.Run(3f);
+        Assert.True(p.FireChangesCounter(), $"level {level}: firing after the on-screen controls did not change the counter ({p.AmmoReading})");
     }
 }

@@ -88,7 +88,7 @@ public sealed class PlaythroughTests : GameStaticsTest
 
         // Reload and wait for it.
         p.Press(Key.R);
-        p.Run(3f);
+        p.WaitForWeapon();
 
         // Every number key, the wheel both ways, next and previous.
         for (int n = 1; n <= 9; n++)
@@ -119,8 +119,6 @@ public sealed class PlaythroughTests : GameStaticsTest
         Assert.True(p.Input.CursorLocked, $"{what}: the cursor was not captured again after the pause");
 
         // Control is back: the player can still fire after the pause.
-        p.Press(Key.R);
-        p.Run(3f);
         Assert.True(p.FireChangesCounter(), $"{what}: firing after the pause did not change the counter ({p.AmmoReading})");
         Assert.True(p.Playing);
         Assert.DoesNotContain(p.Tw.Logged, e => e.Level >= LogLevel.Error);

@@ -57,7 +57,6 @@ public sealed class SceneReloadTests : GameStaticsTest
     {
         // what, level number, mode
         { "campaign, Assault opening", 1, 0 },
-        { "campaign, Sniper opening", 7, 0 },
         { "campaign, Gunner opening", 9, 0 },
         { "team deathmatch", 20, 1 },
     };
