@@ -73,7 +73,10 @@ public sealed partial class WeaponBehavior
                 burstState = false;
                 burstShotsFired = 0;
             }
-            if (burstShotsFired < burstShots)
+            // A burst that runs out of cartridges is over: left running, it would wait for shots that can
+            // never come and keep the off-hand strike locked out of an empty gun.
+            bool empty = doReload ? bulletsLeft <= 0 : ammo <= 0;
+            if (burstShotsFired < burstShots && !empty)
             {
                 if (burstState) Fire();
             }

@@ -84,6 +84,27 @@ public class FiringTests
     }
 
     [Fact]
+    public void A_burst_that_empties_the_gun_ends_and_the_gun_can_still_strike()
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        ar.semiAuto = false;
+        ar.burstFire = true;
+        ar.bulletsLeft = 2;
+        ar.ammo = 0;
+        var soldier = rig.Soldier(1.2f);
+        rig.HoldFire(0.5f);
+        Assert.Equal(0, ar.bulletsLeft);
+        Assert.Equal(2, soldier.hits);
+        Assert.False(ar.burstState);
+        rig.Step(0.3f);
+        rig.Press(Key.V);
+        rig.Step(0.4f);
+        Assert.Equal(3, soldier.hits);
+        Assert.Equal(ar.offhandMeleeDamage, soldier.lastDamage);
+    }
+
+    [Fact]
     public void A_single_shot_weapon_fires_once_per_press()
     {
         using var rig = new WeaponRig();
