@@ -327,6 +327,47 @@ public sealed class WindowTests
         Assert.False(outside.R > 200 && outside.G < 60 && outside.B > 200, $"the second camera spilled outside its viewport: {outside}");
     }
 
+    [WindowFact]
+    public void A_scroll_view_clips_its_content_to_its_rectangle()
+    {
+        string shot = _session.Run(host =>
+        {
+            var world = host.World;
+            world.MakeCurrent();
+            SceneObject root;
+            using (world.BeginBuild())
+            {
+                root = new SceneObject("Clip Canvas");
+                root.AddComponent<Canvas>().SortOrder = 90;
+                var view = new SceneObject("View", root);
+                view.AddComponent<UIRect>().Anchor(new Vector2(0, 0), new Vector2(400, 300), new Vector2(200, 100), new Vector2(0, 0));
+                var sv = view.AddComponent<ScrollView>();
+                var content = new SceneObject("Content", view);
+                var cr = content.AddComponent<UIRect>().Anchor(new Vector2(0, 0), new Vector2(-100, -100), new Vector2(400, 300), new Vector2(0, 0));
+                content.AddComponent<Image>().Color = new Platform.Color(1, 0, 1);
+                sv.Content = cr;
+            }
+            try
+            {
+                string path = Path.Combine(Path.GetTempPath(), "tarnwick-clip-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+                host.Frame(DesktopHost.FixedFrameStep);
+                host.Frame(DesktopHost.FixedFrameStep, path);
+                return path;
+            }
+            finally
+            {
+                SceneObject.Destroy(root);
+                host.Frame(DesktopHost.FixedFrameStep);
+            }
+        });
+        using var pic = new Picture(shot);
+        static bool Magenta(RL.Color c) => c.R > 200 && c.G < 60 && c.B > 200;
+        // The view spans x 400..600 and y 300..400 from the bottom (rows 320..420 from the top).
+        Assert.True(Magenta(pic.At(500, 720 - 350)), "content missing inside the view");
+        Assert.False(Magenta(pic.At(350, 720 - 350)), "content drawn left of the view");
+        Assert.False(Magenta(pic.At(500, 720 - 250)), "content drawn below the view");
+    }
+
     private static Button FindButton(World world)
     {
         foreach (var o in world.Objects)

@@ -82,13 +82,52 @@ internal sealed class InterfacePainter : IDisposable
                     break;
             }
         }
+        var scroll = o.GetComponent<ScrollView>();
+        bool clip = scroll is not null && scroll.IsActiveAndEnabled && t.ChildCount > 0;
+        if (clip) PushClip(ToWindow(r, k));
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), r, k);
+        if (clip) PopClip();
     }
+
+    // ---------------------------------------------------------------- clipping (scroll views)
+
+    private readonly List<RL.Rectangle> _clips = new(8);
+
+    private void PushClip(RL.Rectangle r)
+    {
+        if (_clips.Count > 0)
+        {
+            // Nested views clip to the intersection of their rectangles.
+            var outer = _clips[^1];
+            float x0 = MathF.Max(r.X, outer.X), y0 = MathF.Max(r.Y, outer.Y);
+            float x1 = MathF.Min(r.X + r.Width, outer.X + outer.Width), y1 = MathF.Min(r.Y + r.Height, outer.Y + outer.Height);
+            r = new RL.Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        _clips.Add(r);
+        ApplyClip(r);
+    }
+
+    private void PopClip()
+    {
+        _clips.RemoveAt(_clips.Count - 1);
+        if (_clips.Count > 0) ApplyClip(_clips[^1]);
+        else RL.Raylib.EndScissorMode();
+    }
+
+    private static void ApplyClip(RL.Rectangle r) =>
+        RL.Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
 
     private static Platform.Color TintFor(SceneObject o, Graphic g)
     {
+        // The widget whose target this graphic is may sit on the same object or on a parent.
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            var owner = t.Object.GetComponent<Selectable>();
+            if (owner is not null && owner.IsActiveAndEnabled && owner.TargetGraphic == g) return owner.CurrentTint;
+            if (t.Object.GetComponent<Canvas>() is not null) break;
+        }
         var sel = o.GetComponent<Selectable>();
-        if (sel is not null && sel.IsActiveAndEnabled && (sel.TargetGraphic == g || sel.TargetGraphic is null && g is Image)) return sel.CurrentTint;
+        if (sel is not null && sel.IsActiveAndEnabled && sel.TargetGraphic is null && g is Image) return sel.CurrentTint;
         if (sel is not null && !sel.Interactable && sel.TargetGraphic == g) return sel.DisabledColor;
         return Platform.Color.White;
     }
