@@ -368,6 +368,59 @@ public sealed class WindowTests
         Assert.False(Magenta(pic.At(500, 720 - 250)), "content drawn below the view");
     }
 
+    [WindowFact]
+    public void An_additive_mesh_drawn_after_an_alpha_blended_one_still_shows()
+    {
+        // A dark, alpha-blended mark behind and a bright additive flash in front (the muzzle flash after a
+        // bullet mark): the change of blend mode between them must not lose the flash.
+        var (lit, unlit, flashAt) = _session.Run(host =>
+        {
+            var world = host.World;
+            SceneObject? mark = null, flash = null;
+            try
+            {
+                world.MakeCurrent();
+                var cam = Camera.Main!.Transform;
+                using (world.BeginBuild())
+                {
+                    mark = new SceneObject("Test Mark");
+                    mark.Transform.Position = cam.TransformPoint(new Vector3(-0.6f, 0f, 4f));
+                    mark.Transform.Rotation = cam.Rotation;
+                    var mr = mark.AddComponent<MeshRenderer>();
+                    mr.Mesh = MeshBuilder.UnitQuad(new Color32(20, 20, 20, 255));
+                    mr.Material = new Material("mark", new Platform.Color(0.1f, 0.1f, 0.1f, 0.9f)) { Blend = Platform.BlendMode.Alpha, Unlit = true, DoubleSided = true };
+                    flash = new SceneObject("Test Flash");
+                    flash.Transform.Position = cam.TransformPoint(new Vector3(0.6f, 0f, 3f));
+                    flash.Transform.Rotation = cam.Rotation;
+                    var fr = flash.AddComponent<MeshRenderer>();
+                    fr.Mesh = MeshBuilder.UnitQuad(new Color32(255, 220, 140, 255));
+                    fr.Material = new Material("flash", new Platform.Color(1f, 0.85f, 0.5f, 0.6f)) { Blend = Platform.BlendMode.Additive, Unlit = true, DoubleSided = true };
+                }
+                var at = Project(flash.Transform.Position);
+                int Bright(string path)
+                {
+                    host.Frame(DesktopHost.FixedFrameStep, path);
+                    using var pic = new Picture(path);
+                    File.Delete(path);
+                    var c = pic.At((int)at.X, (int)at.Y);
+                    return c.R + c.G + c.B;
+                }
+                string stem = Path.Combine(Path.GetTempPath(), "tarnwick-blend-" + Guid.NewGuid().ToString("N")[..8]);
+                int on = Bright(stem + "-on.png");
+                flash.SetActive(false);
+                int off = Bright(stem + "-off.png");
+                return (on, off, at);
+            }
+            finally
+            {
+                if (mark is not null) SceneObject.Destroy(mark);
+                if (flash is not null) SceneObject.Destroy(flash);
+                host.Frame(DesktopHost.FixedFrameStep);
+            }
+        });
+        Assert.True(lit > unlit + 120, $"additive flash at {flashAt} adds too little: {lit} with it, {unlit} without");
+    }
+
     private static Button FindButton(World world)
     {
         foreach (var o in world.Objects)

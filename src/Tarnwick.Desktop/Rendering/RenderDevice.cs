@@ -352,6 +352,16 @@ internal sealed unsafe class RenderDevice : IDisposable
         _boundTexture = id;
     }
 
+    /// <summary>
+    /// Forgets which shader and texture are bound: a change of raylib's blend mode flushes its batch,
+    /// which leaves no shader program in use, so the next draw must bind its own again.
+    /// </summary>
+    public void ForgetBindings()
+    {
+        _current = null;
+        _boundTexture = 0;
+    }
+
     /// <summary>Leaves the device's shaders so raylib's own drawing can go on.</summary>
     public void EndView()
     {

@@ -418,6 +418,7 @@ internal sealed class SceneRenderer : IDisposable
             if (blend != current)
             {
                 RL.Raylib.BeginBlendMode(blend == Platform.BlendMode.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+                _device.ForgetBindings();
                 current = blend;
             }
             DrawSingle(item.Gpu, item.Renderer.Transform.LocalToWorld, mat);
