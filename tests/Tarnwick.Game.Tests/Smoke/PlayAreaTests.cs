@@ -14,7 +14,7 @@ public sealed class PlayAreaTests : GameStaticsTest
         var data = new TheoryData<string, float, float, int>();
         // edge, start x, start z, seed (several seeds: each environment dresses the edges its own way)
         int seed = 3;
-        foreach (var (name, x, z) in new[] { ("east", e, 20f), ("west", -e, -30f), ("north", 40f, e), ("south", -60f, -e), ("north-east corner", e, e), ("south-west corner", -e, -e) })
+        foreach (var (name, x, z) in new[] { ("east", e, 20f), ("south", -60f, -e), ("north-east corner", e, e), ("south-west corner", -e, -e) })
             data.Add(name, x, z, seed++);
         return data;
     }

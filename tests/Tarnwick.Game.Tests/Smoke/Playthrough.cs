@@ -78,6 +78,24 @@ internal sealed class Playthrough : IDisposable
         Run(0.1f);
     }
 
+    /// <summary>
+    /// Loads scene "1" again in the background, as the loading panel does: the load is held for a while (the
+    /// bar fills) while the old mission keeps running, then released.
+    /// </summary>
+    public void ReloadInBackground(float heldSeconds)
+    {
+        var load = Tw.World.Scenes.LoadAsync(MissionScene.Name);
+        Assert.NotNull(load);
+        load!.AllowActivation = false;
+        Run(heldSeconds);
+        Assert.False(load.IsDone);
+        load.AllowActivation = true;
+        for (int i = 0; i < 600 && !load.IsDone; i++) { Tw.Step(1, FrameTime); Thread.Sleep(1); }
+        Assert.True(load.IsDone, "the background load never finished");
+        Parts = MissionScene.Last!;
+        Run(0.1f);
+    }
+
     public game_starter Starter => Parts.Starter;
     public PlayerWeapons Weapons => Parts.Starter.PLayerWeaponScript!;
     public WeaponBehavior Weapon => Weapons.CurrentWeaponBehaviorComponent!;
@@ -121,6 +139,8 @@ internal sealed class Playthrough : IDisposable
         Assert.True(above > -GroundTolerance, $"frame {Frames}: player feet {feet} are {-above:0.00} m under the ground");
         var look = Parts.Rig.CameraRig.Transform.Rotation;
         Assert.True(float.IsFinite(look.X) && float.IsFinite(look.Y) && float.IsFinite(look.Z) && float.IsFinite(look.W), $"frame {Frames}: view rotation {look}");
+        // The view never turns over: pitch stays inside its limits, so "up" on the screen is up in the world.
+        Assert.True(Parts.Rig.CameraRig.Transform.Up.Y > 0f, $"frame {Frames}: the view turned over ({look})");
     }
 
     // ------------------------------------------------------------------ devices, as the desktop backend fills them

@@ -76,6 +76,15 @@ public sealed class PlaythroughTests : GameStaticsTest
         if (onFoot) Assert.True(moved > 0.5f || p.Parts.Rig.Walker.velocity == Vector3.Zero, $"{what}: the player did not walk ({moved:0.00} m)");
         else Assert.True(moved < 0.5f, $"{what}: the player left the post by {moved:0.00} m");
 
+        // Violent flicks of the mouse, one frame each, every way.
+        foreach (var flick in new[] { new Vector2(4000f, 0f), new Vector2(0f, 4000f), new Vector2(-9000f, -6000f), new Vector2(0f, -8000f), new Vector2(2500f, 9000f) })
+        {
+            p.Look(flick);
+            p.Step();
+            p.Look(Vector2.Zero);
+            p.Run(0.1f);
+        }
+
         // Fire, held and tapped: the counter follows.
         Assert.True(p.FireChangesCounter(), $"{what}: firing did not change the ammunition counter ({p.AmmoReading}, weapon {p.Weapons.currentWeapon})");
 

@@ -91,7 +91,8 @@ public sealed class SceneReloadTests : GameStaticsTest
 
             // A restart button sets the time back to normal before it leaves the mission.
             p.Tw.World.Time.TimeScale = 1f;
-            p.Reload();
+            if (round % 2 == 0) p.Reload();
+            else p.ReloadInBackground(0.5f);
 
             var now = Count(p.Tw.World);
             Assert.True(first == now, $"{what}, reload {round + 1}: {now} after the reload, {first} after the first load");
