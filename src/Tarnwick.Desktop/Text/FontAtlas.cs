@@ -50,7 +50,11 @@ internal sealed unsafe class FontAtlas : IDisposable
         var charset = Charset();
         if (File.Exists(path))
         {
+            // A few tall Arabic glyphs make raylib warn that they exceed the nominal size; they
+            // are packed all the same, so those warnings are kept out of the log.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             _font = Raylib.LoadFontEx(path, BaseSize, charset, charset.Length);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         if (_font.Texture.Id == 0 || _font.GlyphCount == 0)
         {
