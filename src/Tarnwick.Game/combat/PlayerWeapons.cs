@@ -78,6 +78,9 @@ public sealed class PlayerWeapons : Behaviour
     public WeaponInventoryProperties[] WeaponInventory = [];
 
     private readonly List<WeaponBehavior> _behaviourScratch = new();
+    // The gun the last death drop threw away, and whether it was droppable before, for the respawn.
+    private int _deathDroppedWeapon = -1;
+    private bool _deathDroppedWasDroppable;
     private readonly List<AudioSource> _sourceScratch = new();
     private bool _wasPaused;
 
@@ -130,6 +133,15 @@ public sealed class PlayerWeapons : Behaviour
 
         for (int i = 0; i < weaponOrder.Length; i++)
             if (Weapon(i) is { } w) w.weaponNumber = i;
+
+        // A respawn gets back the gun the death drop threw away (there is nothing to pick up again:
+        // without this every death of a deathmatch would cost the player a weapon for good).
+        if (_deathDroppedWeapon >= 0 && Weapon(_deathDroppedWeapon) is { } lost)
+        {
+            lost.haveWeapon = true;
+            lost.droppable = _deathDroppedWasDroppable;
+        }
+        _deathDroppedWeapon = -1;
 
         currentGrenade = 0;
         GrenadeWeaponBehaviorComponent = grenadeOrder.Length > 0 ? grenadeOrder[0]?.GetComponent<WeaponBehavior>() : null;
@@ -546,6 +558,8 @@ public sealed class PlayerWeapons : Behaviour
                 DropWeapon(currentWeapon);
             if (player is not null && player.hitPoints < 1f && !deadDropped && player.MyLifes <= 0 && currentWeapon != 0)
             {
+                _deathDroppedWeapon = currentWeapon;
+                _deathDroppedWasDroppable = cur.droppable;
                 cur.droppable = true;
                 if (cur.muzzleRendererComponent is not null) cur.muzzleRendererComponent.Enabled = false;
                 deadDropped = true;

@@ -91,4 +91,29 @@ public class SwitchingTests
         rig.Step(0.5f);
         Assert.Equal(10, rig.Weapons.currentWeapon);
     }
+
+    [Fact]
+    public void A_death_drops_the_drawn_gun_and_the_respawn_gives_it_back()
+    {
+        using var rig = new WeaponRig();
+        var gun = rig.Draw(3);
+        rig.Weapons.UpdateTotalWeapons();
+        int counted = rig.Weapons.totalWeapons;
+
+        rig.FpsPlayer.hitPoints = 0f; // killed with no life left, as a deathmatch death leaves the player
+        rig.FpsPlayer.MyLifes = 0;
+        rig.Step(0.5f);
+        Assert.False(gun.haveWeapon);
+        Assert.Equal(0, rig.Weapons.currentWeapon);
+
+        rig.FpsPlayer.hitPoints = rig.FpsPlayer.maximumHitPoints; // the respawn revives the player
+        rig.Weapons.CallStart();
+        rig.Step(0.5f);
+        Assert.True(gun.haveWeapon);
+        Assert.False(gun.droppable); // as it was before the death
+        Assert.Equal(counted, rig.Weapons.totalWeapons);
+        rig.Weapons.WeaponButtonPressed(2); // the loadout's slot draws it again
+        rig.Step(0.5f);
+        Assert.Equal(3, rig.Weapons.currentWeapon);
+    }
 }
