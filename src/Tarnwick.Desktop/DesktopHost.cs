@@ -79,14 +79,21 @@ internal sealed class DesktopHost : IDisposable
 
     private static void ApplyGameOptions(LaunchOptions o)
     {
-        if (o.Level is { } level) Game.Mission.GameManager.level_no = level;
+        if (o.Level is { } level)
+        {
+            Game.Mission.GameManager.level_no = level;
+            // The level selection keeps the chapter in step with the level; a launch straight into a level must too.
+            Game.Mission.GameManager.ChapterNum = Game.Mission.GameManager.ChapterOfLevel(level);
+        }
         if (o.Mode is { } mode) Game.Mission.GameManager.ModeNum = mode == LaunchMode.Tdm ? 1 : 0;
     }
 
-    /// <summary>Loads the first scene: the one asked for, or the showcase until the game's own scenes exist.</summary>
+    /// <summary>
+    /// Loads the first scene: the one asked for, or else the mission at the player's furthest unlocked level.
+    /// </summary>
     public bool LoadFirstScene()
     {
-        string name = _options.Scene ?? ShowcaseScene.Name;
+        string name = _options.Scene ?? Game.Content.MissionScene.Name;
         if (!World.Scenes.Exists(name))
         {
             Log.Error("Unknown scene \"" + name + "\".");
@@ -94,6 +101,12 @@ internal sealed class DesktopHost : IDisposable
         }
         // First-run values of the saved state, written at every start of the game (only absent keys change).
         Game.Menus.preloadingscene.SeedFirstRunValues();
+        if (_options.Level is null && name == Game.Content.MissionScene.Name)
+        {
+            int frontier = Math.Max(1, SaveStore.GetInt(Game.Menus.SaveKeys.levels_unlocked, 1));
+            Game.Mission.GameManager.level_no = frontier;
+            Game.Mission.GameManager.ChapterNum = Game.Mission.GameManager.ChapterOfLevel(frontier);
+        }
         World.Scenes.LoadImmediate(name);
         return true;
     }
