@@ -50,7 +50,8 @@ internal static class WeaponsBench
             // An endless belt: the magazine never runs dry, so every frame is a firing frame.
             mg.bulletsLeft = mg.bulletsPerClip;
             mg.ammo = mg.maxAmmo;
-            world.Input.SetKey(Key.F, firing);
+            world.Input.CursorLocked = true; // play captures the cursor; the left button then fires
+            world.Input.SetMouseButton(MouseButton.Left, firing);
             world.Step(Dt);
         }
 
