@@ -75,6 +75,7 @@ public sealed partial class WeaponBehavior
     {
         if (hiddenForEmpty && FPSWalkerComponent is { } walker) walker.hideWeapon = false;
         hiddenForEmpty = false;
+        StopEffects();
     }
 
     /// <summary>Aborts a bow or grenade pull.</summary>

@@ -251,16 +251,27 @@ public sealed partial class WeaponBehavior
         if (!barrelSmokeActive) return;
         float now = Now;
         float t = now - _barrelSmokeStart;
+        if (t < 0.45f) return; // the smoke curls out a moment after the string of shots
+        // An off-hand strike, a sprint or a quick throw ends it; so does the end of its time.
         bool ended = OffhandActive || (FPSWalkerComponent is { sprintActive: true, moving: true }) || PlayerWeaponsComponent is { offhandThrowActive: true };
         if (ended || t > 0.45f + barrelSmokeDuration || barrelSmokeParticles is null || mainCamTransform is null)
         {
             barrelSmokeActive = false;
             return;
         }
-        if (t < 0.45f) return;
         if (FireHeld && now - shootStartTime < 0.1f && !Reloading) return;
         barrelSmokeParticles.Transform.Position = SmokePoint(barrelSmokeOffset);
-        barrelSmokeParticles.Emit(Math.Max(1, (int)MathF.Round(barrelSmokeParticles.RateOverTime * Time.DeltaTime)));
+        barrelSmokeParticles.Emit((int)MathF.Round(barrelSmokeParticles.RateOverTime, MidpointRounding.ToEven));
+    }
+
+    /// <summary>
+    /// A weapon put away drops what its effects still had pending, as its routines would end with it: no
+    /// shell case pops out when it is drawn again, and its barrel smoke is over.
+    /// </summary>
+    private void StopEffects()
+    {
+        _shellDueTime = -1f;
+        barrelSmokeActive = false;
     }
 
     /// <summary>The tracer of one pellet.</summary>

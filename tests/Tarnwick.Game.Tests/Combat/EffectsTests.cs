@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Game.Combat;
+using Tarnwick.Game.Content.Weapons;
 using Tarnwick.Platform;
 using Xunit;
 
@@ -55,5 +56,72 @@ public class EffectsTests
         rig.Step(1.5f);
         Assert.False(ar.shaded);
         Assert.True(ar.smoothedColor.R > 0.95f);
+    }
+
+    public static TheoryData<string, float, float, bool> BarrelSmokeCases => new()
+    {
+        // what happens, fire held (s), sprint right after the string (s), barrel smoke expected
+        { "a long string curls smoke from the barrel", 0.75f, 0f, true },
+        { "a short string leaves none", 0.25f, 0f, false },
+        { "a sprint that outlasts the wait ends it", 0.75f, 1.2f, false },
+        { "a sprint over before the smoke begins does not", 0.55f, 0.1f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BarrelSmokeCases))]
+    public void Barrel_smoke_waits_after_a_long_string_then_emits_its_rate_each_frame(string what, float hold, float sprint, bool smoke)
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2); // AR-15: barrel smoke from the sixth shot of a string
+        var ps = ar.barrelSmokeParticles!;
+        ps.RateOverTime = 3f;
+        rig.Fire(true);
+        rig.Step(hold);
+        rig.Fire(false);
+        if (sprint > 0f) rig.Sprint(true);
+        int before = ps.ParticleCount, frames = 0, emitted = 0;
+        float sprintLeft = sprint;
+        for (float t = 0f; t < 1.5f; t += 1f / 60f)
+        {
+            rig.Frames(1);
+            sprintLeft -= 1f / 60f;
+            if (sprint > 0f && sprintLeft <= 0f && sprintLeft > -1f / 60f) rig.Sprint(false);
+            int now = ps.ParticleCount;
+            if (now > before)
+            {
+                Assert.Equal(3, now - before); // its rate over time, every frame it emits
+                if (emitted == 0) Assert.True(t > 0.1f, what + ": smoke before its wait was over");
+                emitted += now - before;
+                frames++;
+            }
+            before = now;
+        }
+        Assert.Equal(smoke, emitted > 0);
+        if (smoke) Assert.InRange(frames, 3, (int)(ar.barrelSmokeDuration * 60f) + 2);
+        Assert.False(ar.barrelSmokeActive, what + ": the barrel smoke never ended");
+    }
+
+    [Fact]
+    public void A_shell_case_still_due_when_the_weapon_is_put_away_never_pops_out_later()
+    {
+        using var rig = new WeaponRig();
+        var sr = rig.Draw(5); // SR-7: the case comes out 0.45 s after the shot, with the bolt
+        Assert.True(sr.shellEjectDelay > 0f);
+        var pool = WeaponObjectPool.instance!;
+        sr.Fire();
+        sr.Object.SetActive(false); // put away at once (as a switch or a death does)
+        rig.Step(0.1f);
+        sr.Object.SetActive(true);
+        rig.Step(1f);
+        Assert.Equal(0, pool.ActiveCount(sr.shellRBPoolIndex));
+
+        // drawn and fired normally, the case does come out after its delay
+        rig.Draw(2);
+        rig.Draw(5);
+        sr.Fire();
+        rig.Step(0.3f);
+        Assert.Equal(0, pool.ActiveCount(sr.shellRBPoolIndex));
+        rig.Step(0.3f);
+        Assert.Equal(1, pool.ActiveCount(sr.shellRBPoolIndex));
     }
 }

@@ -38,13 +38,27 @@ public static class ViewModels
     /// <summary>Where the pose component holds a weapon at the hip (smoke and tracers start near it).</summary>
     public static readonly Vector3 HipPosition = new(0.22f, -0.24f, 0.42f);
 
+    /// <summary>
+    /// How far a small model is held up and in from the common hip position: a long gun shows its length
+    /// from the corner of the view, but a sidearm, a knife or a grenade held there sits below the bottom edge
+    /// with only its top in sight.
+    /// </summary>
+    public static Vector3 HoldOffset(string model) => model switch
+    {
+        "pistol" => new Vector3(-0.04f, 0.09f, 0.03f),
+        "knife" => new Vector3(-0.03f, 0.1f, 0.02f),
+        "grenade" => new Vector3(-0.03f, 0.1f, 0f),
+        _ => Vector3.Zero,
+    };
+
     private static readonly Dictionary<string, (Mesh body, Mesh? part, Vector3 muzzle, Vector3 eject, Vector3 partPos)> s_meshes = new();
 
     public static void Build(WeaponBehavior w, WeaponStats s, bool withModels)
     {
         var obj = w.Object;
         var pivot = new SceneObject("Pivot", obj) { Layer = WeaponSet.ViewModelLayer };
-        pivot.Transform.LocalPosition = RestPosition;
+        var hold = HoldOffset(s.Model);
+        pivot.Transform.LocalPosition = RestPosition + hold;
         w.weaponAnimObj = pivot;
         WeaponAnimation.Attach(pivot, s);
         var motion = pivot.AddComponent<ViewModelMotion>();
@@ -106,11 +120,12 @@ public static class ViewModels
             w.muzzleLightObj = lightObj;
 
             w.muzzleSmokeParticles = Smoke(obj, "MuzzleSmoke", s.IsFlameThrower ? 4f : 2f, 0.035f, 0.7f, 0.16f);
-            if (s.BarrelSmokeShots > 0) w.barrelSmokeParticles = Smoke(obj, "BarrelSmoke", 20f, 0.02f, 1.1f, 0.1f);
+            // barrel smoke gives its rate in wisps per frame while it curls out
+            if (s.BarrelSmokeShots > 0) w.barrelSmokeParticles = Smoke(obj, "BarrelSmoke", 1f, 0.02f, 1.1f, 0.1f);
             w.smokeForward = 0.5f;
-            w.muzzleSmokeOffset = new Vector3(HipPosition.X, HipPosition.Y + 0.03f, muzzle.Z);
+            w.muzzleSmokeOffset = new Vector3(HipPosition.X + hold.X, HipPosition.Y + hold.Y + 0.03f, muzzle.Z + hold.Z);
             w.barrelSmokeOffset = w.muzzleSmokeOffset;
-            w.tracerOffset = new Vector3(HipPosition.X, HipPosition.Y + 0.02f, muzzle.Z);
+            w.tracerOffset = new Vector3(HipPosition.X + hold.X, HipPosition.Y + hold.Y + 0.02f, muzzle.Z + hold.Z);
             w.tracerDist = 1.5f;
         }
 
@@ -351,7 +366,9 @@ public static class ViewModels
                     mb.Box(new Vector3(0, 0.045f, 0.06f), new Vector3(0.065f, 0.02f, 0.16f), Olive);           // feed cover
                     Tube(mb, new Vector3(0, 0.005f, 0.2f), 0.38f, 0.013f, Dark);
                     Tube(mb, new Vector3(0, 0.005f, 0.22f), 0.22f, 0.022f, Metal, 10);                         // heat shield
-                    mb.Box(new Vector3(0, 0.08f, 0.22f), new Vector3(0.012f, 0.04f, 0.1f), Dark);              // carry handle
+                    mb.Box(new Vector3(0, 0.066f, 0.22f), new Vector3(0.012f, 0.014f, 0.1f), Dark);            // carry handle
+                    mb.Box(new Vector3(0, 0.045f, 0.18f), new Vector3(0.01f, 0.04f, 0.012f), Dark);            // and its posts
+                    mb.Box(new Vector3(0, 0.045f, 0.26f), new Vector3(0.01f, 0.04f, 0.012f), Dark);
                     mb.Box(new Vector3(0.015f, -0.04f, 0.5f), new Vector3(0.008f, 0.008f, 0.14f), Metal);       // bipod
                     mb.Box(new Vector3(-0.015f, -0.04f, 0.5f), new Vector3(0.008f, 0.008f, 0.14f), Metal);
                     mb.Box(new Vector3(0, -0.01f, -0.22f), new Vector3(0.045f, 0.075f, 0.2f), Olive);
@@ -360,7 +377,8 @@ public static class ViewModels
                         .Box(new Vector3(-0.07f, -0.05f, 0f), new Vector3(0.06f, 0.09f, 0.11f), Olive)            // ammunition box
                         .Box(new Vector3(-0.035f, 0.0f, 0f), new Vector3(0.04f, 0.012f, 0.05f), Brass);           // belt
                     partPos = new Vector3(0, 0.0f, 0.08f);
-                    Hands(mb, new Vector3(0, -0.075f, -0.05f), new Vector3(-0.03f, 0.07f, 0.22f));
+                    // the fore hand under the heat shield: on the carry handle its sleeve lay across the view
+                    Hands(mb, new Vector3(0, -0.075f, -0.05f), new Vector3(-0.03f, -0.035f, 0.24f));
                     muzzle = new Vector3(0, 0.005f, 0.6f); eject = new Vector3(0.03f, -0.03f, 0.06f);
                     break;
                 case "minigun":

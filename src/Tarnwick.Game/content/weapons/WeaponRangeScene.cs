@@ -38,6 +38,9 @@ public static class WeaponRangeScene
         int only = GameManager.level_no >= 1 && GameManager.level_no <= table.Weapons.Length && GameManager.level_no != 1 ? GameManager.level_no - 1 : -1;
         if (only >= 0)
         {
+            // the player's own lens, so the held weapon frames as it does in a mission
+            c.FieldOfView = 62f;
+            c.NearClip = 0.05f;
             cam.Transform.Position = Vector3.Zero;
             var root = new SceneObject("Weapons");
             var pw = WeaponSet.Build(root, table);

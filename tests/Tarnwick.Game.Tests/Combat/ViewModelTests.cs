@@ -1,0 +1,54 @@
+using System.Numerics;
+using Tarnwick.Game.Combat;
+using Tarnwick.Platform;
+using Xunit;
+
+namespace Tarnwick.Game.Tests.Combat;
+
+/// <summary>How the drawn weapons sit in the player's view.</summary>
+[Collection(GameStaticsCollection.Name)]
+public class ViewModelTests
+{
+    /// <summary>
+    /// Weapon index and the least share of its model the camera must see at rest: a long gun reaches in from
+    /// the corner with its stock and arms out of sight, a short weapon (sidearm, knife, grenade) has to show
+    /// nearly all of itself, not just the top of its slide above the bottom edge.
+    /// </summary>
+    public static TheoryData<int, float> HeldWeapons => new()
+    {
+        { 1, 0.75f }, { 13, 0.75f }, { 12, 0.75f },
+        { 2, 0.5f }, { 3, 0.5f }, { 4, 0.5f }, { 5, 0.5f }, { 6, 0.5f }, { 7, 0.5f },
+        { 8, 0.5f }, { 9, 0.5f }, { 10, 0.5f }, { 11, 0.5f },
+    };
+
+    /// <summary>Share of the model's vertices inside the camera's view.</summary>
+    private static float ShareInView(WeaponBehavior w, Camera cam)
+    {
+        var renderers = new List<MeshRenderer>();
+        w.weaponMesh!.GetComponentsInChildren(renderers);
+        int seen = 0, all = 0;
+        foreach (var r in renderers)
+        {
+            if (r.Mesh is null || r == w.FPmuzzleRenderer) continue;
+            var toWorld = r.Transform.LocalToWorld;
+            foreach (var v in r.Mesh.Vertices)
+            {
+                var p = cam.WorldToViewportPoint(Vector3.Transform(v, toWorld));
+                all++;
+                if (p.Z > cam.NearClip && p.X is >= 0f and <= 1f && p.Y is >= 0f and <= 1f) seen++;
+            }
+        }
+        return all == 0 ? 0f : seen / (float)all;
+    }
+
+    [Theory]
+    [MemberData(nameof(HeldWeapons))]
+    public void A_held_weapon_shows_enough_of_its_model_to_be_told_apart(int index, float least)
+    {
+        using var rig = new WeaponRig();
+        var w = rig.Draw(index);
+        rig.Step(1f); // the draw motion has settled
+        float share = ShareInView(w, Camera.Main!);
+        Assert.True(share >= least, $"{w.displayName}: only {share:P0} of its model is in view (at least {least:P0} wanted)");
+    }
+}
