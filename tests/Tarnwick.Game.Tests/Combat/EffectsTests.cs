@@ -124,4 +124,35 @@ public class EffectsTests
         rig.Step(0.3f);
         Assert.Equal(1, pool.ActiveCount(sr.shellRBPoolIndex));
     }
+
+    public static TheoryData<int> ShellWeapons => new() { 1, 2, 4, 8 };
+
+    [Theory]
+    [MemberData(nameof(ShellWeapons))]
+    public void A_shell_case_arcs_out_to_the_right_where_the_eye_can_follow_it_and_goes_back_to_the_pool(int index)
+    {
+        using var rig = new WeaponRig();
+        var w = rig.Draw(index);
+        var pool = WeaponObjectPool.instance!;
+        var cam = Camera.Main!;
+        var shells = new List<ShellEjection>();
+        w.Fire();
+        rig.Frames(1);
+        Scene.FindObjectsOfType(shells);
+        ShellEjection? shell = null;
+        foreach (var s in shells) if (s.Object.ActiveInHierarchy) shell = s;
+        Assert.NotNull(shell);
+        int inView = 0;
+        var last = Vector3.Zero;
+        for (int i = 0; i < 60; i++)
+        {
+            last = cam.WorldToViewportPoint(shell!.Transform.Position);
+            if (last.Z > 0f && last.X is >= 0f and <= 1f && last.Y is >= 0f and <= 1f) inView++;
+            rig.Frames(1);
+        }
+        Assert.True(inView >= 5, $"{w.displayName}: its case was in view for {inView} frames only");
+        Assert.True(last.X > 1f || last.Y < 0f, $"{w.displayName}: its case is still in view at {last}");
+        rig.Step(w.shellDuration + 0.5f);
+        Assert.Equal(0, pool.ActiveCount(w.shellRBPoolIndex));
+    }
 }

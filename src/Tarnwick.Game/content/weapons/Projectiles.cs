@@ -27,7 +27,12 @@ public static class Projectiles
         o.AddComponent<GrenadeObject>();
     });
 
-    public static Template Shell(Vector3 size, Color32 color)
+    /// <summary>
+    /// A shell case. Its mass sets how fast the weapon's eject impulse (0.2 by default) throws it: about
+    /// 2.5 m/s for 0.08, a short arc out of the right of the view that the eye can follow, where a
+    /// cartridge's true few grams would leave the screen within two frames.
+    /// </summary>
+    public static Template Shell(Vector3 size, Color32 color, float mass = 0.08f)
     {
         var mesh = new MeshBuilder().Cylinder(Vector3.Zero, size.X, size.Y, size.Z, 6, color).ToMesh("shell");
         var mat = new Material("Shell", Color.White);
@@ -40,7 +45,7 @@ public static class Projectiles
             var col = o.AddComponent<SphereCollider>();
             col.Radius = size.Z * 0.5f;
             var body = o.AddComponent<Rigidbody>();
-            body.Mass = 0.02f;
+            body.Mass = mass;
             o.AddComponent<ShellEjection>();
         });
     }

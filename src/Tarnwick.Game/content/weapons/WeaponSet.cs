@@ -95,8 +95,8 @@ public static class WeaponSet
             new WeaponObjectPool.Entry(),
             new WeaponObjectPool.Entry { template = Projectiles.Grenade, count = 6 },
             new WeaponObjectPool.Entry { template = Projectiles.Shell(new Vector3(0.012f, 0.012f, 0.04f), new Color32(196, 150, 60)), count = 40 },
-            new WeaponObjectPool.Entry { template = Projectiles.Shell(new Vector3(0.022f, 0.022f, 0.06f), new Color32(170, 30, 25)), count = 12 },
-            new WeaponObjectPool.Entry { template = Projectiles.Shell(new Vector3(0.02f, 0.02f, 0.08f), new Color32(186, 140, 50)), count = 30 },
+            new WeaponObjectPool.Entry { template = Projectiles.Shell(new Vector3(0.022f, 0.022f, 0.06f), new Color32(170, 30, 25), 0.1f), count = 12 },
+            new WeaponObjectPool.Entry { template = Projectiles.Shell(new Vector3(0.02f, 0.02f, 0.08f), new Color32(186, 140, 50), 0.1f), count = 30 },
         ];
     }
 
