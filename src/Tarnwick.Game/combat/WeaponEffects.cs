@@ -17,6 +17,9 @@ public sealed class WeaponEffects : Behaviour
     public float tracerSpeed = 320f;
     public float tracerLength = 6f;
     public float markLifetime = 20f;
+    /// <summary>What stops a tracer: everything a player's bullet hits (not the player, the view-model or ignored layers).</summary>
+    public int tracerMask = ~((1 << 2) | (1 << 8) | (1 << 11));
+    public float tracerLifetime = 0.35f;
 
     /// <summary>Counts for tests and the benchmark.</summary>
     public int impactsShown, fleshImpactsShown, marksPlaced, tracersFired;
@@ -31,6 +34,8 @@ public sealed class WeaponEffects : Behaviour
     private Vector3[] _tracerPos = [];
     private Vector3[] _tracerDir = [];
     private float[] _tracerLeft = [];
+    private Vector3[] _tracerEnd = [];
+    private bool[] _tracerStops = [];
     private int _nextTracer;
 
     protected override void Awake()
@@ -59,6 +64,8 @@ public sealed class WeaponEffects : Behaviour
         _tracerPos = new Vector3[tracerCount];
         _tracerDir = new Vector3[tracerCount];
         _tracerLeft = new float[tracerCount];
+        _tracerEnd = new Vector3[tracerCount];
+        _tracerStops = new bool[tracerCount];
         for (int i = 0; i < tracerCount; i++)
         {
             var t = new SceneObject("Tracer", Object);
@@ -138,21 +145,44 @@ public sealed class WeaponEffects : Behaviour
         marksPlaced++;
     }
 
-    /// <summary>A tracer streak flying from <paramref name="origin"/> along <paramref name="direction"/>.</summary>
+    /// <summary>
+    /// A tracer streak flying from <paramref name="origin"/> along <paramref name="direction"/>. It ends where
+    /// the first surface or body on its line is, so it never streaks on through a soldier or out of a wall.
+    /// </summary>
     public void BulletTracers(Vector3 direction, Vector3 origin, float tracerDist, float tracerSwimDist, bool isPlayer, Transform? target)
     {
         if (direction.LengthSquared() < 1e-8f) return;
         var dir = Vector3.Normalize(direction);
+        float start = MathF.Max(tracerDist, 0.5f);
+        float reach = start + tracerSpeed * tracerLifetime + tracerLength;
+        bool stops = Physics.Raycast(origin, dir, out var hit, reach, tracerMask, QueryTriggerInteraction.Ignore);
+        if (stops && hit.Distance <= start) return; // muzzle against the wall: nothing to see
         int i = _nextTracer;
         _nextTracer = (_nextTracer + 1) % _tracers.Length;
-        _tracerPos[i] = origin + dir * MathF.Max(tracerDist, 0.5f);
+        _tracerPos[i] = origin + dir * start;
         _tracerDir[i] = dir;
-        _tracerLeft[i] = 0.35f;
-        var line = _tracers[i];
-        line.SetPosition(0, _tracerPos[i]);
-        line.SetPosition(1, _tracerPos[i] + dir * tracerLength);
-        line.Enabled = true;
+        _tracerLeft[i] = tracerLifetime;
+        _tracerStops[i] = stops;
+        _tracerEnd[i] = stops ? origin + dir * hit.Distance : default;
+        PlaceTracer(i);
+        _tracers[i].Enabled = true;
         tracersFired++;
+    }
+
+    /// <summary>Draws tracer <paramref name="i"/> from its tail, cut short at its end point; false once the tail is there.</summary>
+    private bool PlaceTracer(int i)
+    {
+        var tail = _tracerPos[i];
+        var head = tail + _tracerDir[i] * tracerLength;
+        if (_tracerStops[i])
+        {
+            float left = Vector3.Dot(_tracerEnd[i] - tail, _tracerDir[i]);
+            if (left <= 0f) return false;
+            if (left < tracerLength) head = _tracerEnd[i];
+        }
+        _tracers[i].SetPosition(0, tail);
+        _tracers[i].SetPosition(1, head);
+        return true;
     }
 
     protected override void Update()
@@ -164,8 +194,7 @@ public sealed class WeaponEffects : Behaviour
             _tracerLeft[i] -= dt;
             if (_tracerLeft[i] <= 0f) { _tracers[i].Enabled = false; continue; }
             _tracerPos[i] += _tracerDir[i] * tracerSpeed * dt;
-            _tracers[i].SetPosition(0, _tracerPos[i]);
-            _tracers[i].SetPosition(1, _tracerPos[i] + _tracerDir[i] * tracerLength);
+            if (!PlaceTracer(i)) { _tracerLeft[i] = 0f; _tracers[i].Enabled = false; }
         }
         float now = Time.GameTime;
         for (int i = 0; i < _marks.Length; i++)

@@ -155,4 +155,43 @@ public class EffectsTests
         rig.Step(w.shellDuration + 0.5f);
         Assert.Equal(0, pool.ActiveCount(w.shellRBPoolIndex));
     }
+
+    public static TheoryData<string, float?> TracerCases => new()
+    {
+        // what the shot flies at, distance of a wall ahead (none: open range)
+        { "a wall 20 m ahead", 20f },
+        { "a wall 4 m ahead, closer than one streak", 4f },
+        { "open range", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(TracerCases))]
+    public void A_tracer_streaks_along_the_shot_and_ends_at_what_it_hits(string what, float? wall)
+    {
+        using var rig = new WeaponRig();
+        var ar = rig.Draw(2);
+        if (wall is { } z) rig.Box(z, size: new Vector3(30f, 30f, 0.5f));
+        float face = wall is { } d ? d - 0.25f : float.PositiveInfinity;
+        var lines = new List<LineRenderer>();
+        WeaponEffects.instance!.Object.GetComponentsInChildren(lines, true);
+        ar.Fire();
+        float farthest = 0f, lastSeen = 0f;
+        for (float t = 0f; t < 0.6f; t += 1f / 60f)
+        {
+            foreach (var l in lines)
+            {
+                if (!l.Enabled) continue;
+                lastSeen = t;
+                for (int k = 0; k < 2; k++)
+                {
+                    float along = l.GetPosition(k).Z;
+                    farthest = MathF.Max(farthest, along);
+                    Assert.True(along <= face + 0.01f, $"{what}: the tracer went on to {along} m past the wall at {face} m");
+                }
+            }
+            rig.Frames(1);
+        }
+        if (wall is null) Assert.True(farthest > 80f, $"{what}: the tracer reached only {farthest} m");
+        else Assert.True(farthest > face - 1f && lastSeen < 0.2f, $"{what}: farthest {farthest} m, last seen at {lastSeen} s");
+    }
 }
