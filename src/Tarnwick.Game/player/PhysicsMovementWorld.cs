@@ -8,22 +8,33 @@ public sealed class PhysicsMovementWorld : IMovementWorld
 {
     private readonly Collider[] _overlaps = new Collider[32];
 
+    private readonly RaycastHit[] _hits = new RaycastHit[32];
+
+    /// <summary>
+    /// The nearest solid surface along the sweep. Loose physics props (shell cases, grenades, thrown weapons)
+    /// never stop the player, and the sweep looks past them: a grenade at the feet must not hide the ground
+    /// under it (the player would fall into the hillside).
+    /// </summary>
     public bool Cast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out float distance, out Vector3 normal)
     {
-        RaycastHit hit;
-        bool found = radius <= 0f
-            ? Physics.Raycast(origin, direction, out hit, maxDistance, layerMask, QueryTriggerInteraction.Ignore)
-            : Physics.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, QueryTriggerInteraction.Ignore);
-        // Loose physics props (shell cases, thrown weapons) never stop the player.
-        if (!found || hit.Collider is null || hit.Collider.AttachedRigidbody is { IsKinematic: false })
+        int n = radius <= 0f
+            ? Physics.RaycastAll(origin, direction, _hits, maxDistance, layerMask, QueryTriggerInteraction.Ignore)
+            : Physics.SphereCastAll(origin, radius, direction, _hits, maxDistance, layerMask, QueryTriggerInteraction.Ignore);
+        distance = 0f;
+        normal = Vector3.UnitY;
+        bool found = false;
+        float best = float.MaxValue;
+        for (int i = 0; i < n; i++)
         {
-            distance = 0f;
-            normal = Vector3.UnitY;
-            return false;
+            var hit = _hits[i];
+            _hits[i] = default;
+            if (hit.Collider is null || hit.Collider.AttachedRigidbody is { IsKinematic: false } || hit.Distance >= best) continue;
+            best = hit.Distance;
+            distance = hit.Distance;
+            normal = hit.Normal;
+            found = true;
         }
-        distance = hit.Distance;
-        normal = hit.Normal;
-        return true;
+        return found;
     }
 
     public Vector3 Depenetrate(Vector3 center, float radius, int layerMask)

@@ -62,3 +62,33 @@ public sealed class PlayAreaTests : GameStaticsTest
         Assert.True(p.Parts.Rig.Walker.grounded, $"{edge}: not on the ground at {feet}");
     }
 }
+
+/// <summary>
+/// Small loose objects at the player's feet (a grenade dropped from the hand comes to rest against the body)
+/// never hide the ground under them from the walker's queries: it would fall into the ground below them.
+/// </summary>
+public sealed class LooseObjectsUnderfootTests : GameStaticsTest
+{
+    [Theory]
+    [InlineData("sphere swept down", 0.36f)]
+    [InlineData("ray down", 0f)]
+    public void The_walker_sees_the_ground_past_a_loose_object(string what, float radius)
+    {
+        using var tw = Platform.Testing.TestWorld.Create(1);
+        tw.Build(() =>
+        {
+            var ground = new SceneObject("Ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 20f);
+            var grenade = new SceneObject("Grenade");
+            grenade.Transform.Position = new Vector3(0.05f, 0.1f, 0f);
+            grenade.AddComponent<SphereCollider>().Radius = 0.06f;
+            grenade.AddComponent<Rigidbody>();
+        });
+        tw.Step();
+        var queries = new Tarnwick.Game.Player.PhysicsMovementWorld();
+        Assert.True(queries.Cast(new Vector3(0f, 1.2f, 0f), radius, -Vector3.UnitY, 3f, ~0, out float d, out var n), what + ": nothing found");
+        Assert.Equal(1.2f - radius, d, 0.02f);
+        Assert.True(n.Y > 0.99f, $"{what}: normal {n}");
+    }
+}

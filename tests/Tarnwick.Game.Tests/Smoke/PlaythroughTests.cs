@@ -103,7 +103,7 @@ public sealed class PlaythroughTests : GameStaticsTest
         for (int n = 1; n <= 9; n++)
         {
             p.Press(Key.Alpha0 + n);
-            p.Run(0.3f);
+            p.Run(0.2f);
         }
         p.Wheel(1f); p.Run(0.3f);
         p.Wheel(-1f); p.Run(0.3f);
