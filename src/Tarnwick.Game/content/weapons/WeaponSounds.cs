@@ -26,8 +26,8 @@ public static class WeaponSounds
             var s = w.Sound;
             set = new Set(
                 Clip(w.Name + " shot", Shot(s, seed)),
-                Clip(w.Name + " reload", Reload(s, seed + 1, false)),
-                Clip(w.Name + " reload last", Reload(s, seed + 2, true)),
+                Clip(w.Name + " reload", Reload(s, seed + 1, false, w.ReloadTime, w.BulletsToReload < w.BulletsPerClip)),
+                Clip(w.Name + " reload last", Reload(s, seed + 2, true, w.ReloadLastTime, true)),
                 Clip(w.Name + " dry", Click(s.Mech, seed + 3, 0.6f)),
                 Clip(w.Name + " ready", Ready(s, seed + 4)),
                 Clip(w.Name + " swish", Swish(s, seed + 5)),
@@ -110,10 +110,18 @@ public static class WeaponSounds
         return buf;
     }
 
-    public static float[] Reload(WeaponSound s, int seed, bool last)
+    /// <summary>
+    /// The reload: a magazine comes out, goes in and the bolt is worked, at the moments the view-model shows
+    /// them over the weapon's <paramref name="reloadTime"/> (out early, in at three fifths, the bolt at four
+    /// fifths); a weapon loaded cartridge by cartridge has one push per cartridge inside its load time, and
+    /// its last cartridge a push and a pump.
+    /// </summary>
+    public static float[] Reload(WeaponSound s, int seed, bool last, float reloadTime = 1.2f, bool cartridge = false)
     {
-        // Three mechanical events: out, in, and the bolt (the last cartridge: in and a pump).
-        float[] at = last ? [0.05f, 0.35f, 0.55f] : [0.1f, 0.55f, 0.95f];
+        float time = Math.Clamp(reloadTime, 0.3f, 6f);
+        float[] at = last ? [0.05f, 0.4f * time, 0.6f * time]
+            : cartridge ? [0.1f * time, 0.45f * time]
+            : [0.12f * time, 0.6f * time, 0.8f * time];
         float len = at[^1] + 0.2f;
         var buf = new float[(int)(SampleRate * len)];
         for (int e = 0; e < at.Length; e++)
