@@ -194,4 +194,27 @@ public class EffectsTests
         if (wall is null) Assert.True(farthest > 80f, $"{what}: the tracer reached only {farthest} m");
         else Assert.True(farthest > face - 1f && lastSeen < 0.2f, $"{what}: farthest {farthest} m, last seen at {lastSeen} s");
     }
+
+    public static TheoryData<int, float> FlashFadeCases => new()
+    {
+        { 1, 3.5f }, // single shot
+        { 2, 6.5f }, // automatic
+        { 4, 2f },   // pellets
+    };
+
+    [Theory]
+    [MemberData(nameof(FlashFadeCases))]
+    public void The_flash_fades_at_the_speed_of_its_fire_type_from_a_strength_of_0_4_to_0_5(int index, float reduction)
+    {
+        using var rig = new WeaponRig();
+        var w = rig.Draw(index);
+        Assert.Equal(reduction, w.muzzleFlashReduction);
+        var tint = w.FPmuzzleRenderer!.Material!;
+        w.Fire();
+        float a0 = tint.GetColor("_TintColor").A;
+        Assert.InRange(a0, 0.4f, 0.5f);
+        rig.Frames(3);
+        float a3 = tint.GetColor("_TintColor").A;
+        Assert.Equal(MathF.Max(0f, a0 - reduction * 3f / 60f), a3, 3);
+    }
 }
