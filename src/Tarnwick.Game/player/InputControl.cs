@@ -48,6 +48,8 @@ public sealed class InputControl : Behaviour
     public bool cursorReleased;
 
     private bool _dropNextLook;
+
+    private bool _swallowLeft;
     private bool _wasPaused;
     private bool _lastFireHeldByTouch;
 
@@ -77,7 +79,10 @@ public sealed class InputControl : Behaviour
         {
             cursorReleased = false;
             _dropNextLook = true;
+            // The click that takes the cursor back is not a shot: the left button fires again once released.
+            _swallowLeft = true;
         }
+        if (_swallowLeft && !s.GetMouseButton(MouseButton.Left)) _swallowLeft = false;
         bool wantLock = !paused && !cursorReleased;
         bool wasLocked = s.CursorLocked;
         if (wantLock != wasLocked) { s.CursorLocked = wantLock; if (wantLock) _dropNextLook = true; }
@@ -102,9 +107,9 @@ public sealed class InputControl : Behaviour
 
         // Weapons. The left button fires only while the cursor is captured (a free cursor clicks the interface).
         bool touchFire = t?.FireHeld ?? false;
-        bool mouseFire = locked && s.GetMouseButton(MouseButton.Left);
+        bool mouseFire = locked && !_swallowLeft && s.GetMouseButton(MouseButton.Left);
         fireHold = mouseFire || touchFire || s.RightTrigger > 0.5f;
-        firePress = (locked && s.GetMouseButtonDown(MouseButton.Left)) || (touchFire && !_lastFireHeldByTouch);
+        firePress = (locked && !_swallowLeft && s.GetMouseButtonDown(MouseButton.Left)) || (touchFire && !_lastFireHeldByTouch);
         _lastFireHeldByTouch = touchFire;
         zoomHold = (locked && s.GetMouseButton(MouseButton.Right)) || s.LeftTrigger > 0.5f;
         zoomPress = (locked && s.GetMouseButtonDown(MouseButton.Right)) || (t?.ZoomPressed ?? false);

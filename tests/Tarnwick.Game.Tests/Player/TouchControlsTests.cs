@@ -137,6 +137,29 @@ public sealed class TouchControlsTests : GameStaticsTest
     }
 
     [Fact]
+    public void The_click_that_captures_the_cursor_again_does_not_fire()
+    {
+        var s = Build();
+        using (s.Tw)
+        {
+            s.Tw.Step();
+            s.Tw.Key(Key.Escape, true).Step();
+            s.Tw.Key(Key.Escape, false).Step();
+            Assert.False(s.Tw.Input.CursorLocked);
+            s.Hud.AssaultLookArea.SetActive(false);
+            s.Tw.Input.MousePosition = new Vector2(640f, 500f);
+            s.Tw.Mouse(MouseButton.Left, true).Step();
+            Assert.True(s.Tw.Input.CursorLocked);
+            s.Tw.Step(3);
+            Assert.False(s.Rig.Input.fireHold, "the capturing click is held, but it is not a shot");
+            s.Tw.Mouse(MouseButton.Left, false).Step();
+            s.Tw.Mouse(MouseButton.Left, true).Step();
+            Assert.True(s.Rig.Input.firePress || s.Rig.Input.fireHold);
+            s.Tw.Mouse(MouseButton.Left, false).Step();
+        }
+    }
+
+    [Fact]
     public void Hidden_controls_release_what_they_held()
     {
         var s = Build();
