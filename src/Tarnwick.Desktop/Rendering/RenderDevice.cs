@@ -130,19 +130,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         {
             int i = expand ? indices[o] : o;
             if ((uint)i >= (uint)vc) i = 0; // a bad index draws a degenerate corner, never reads past the data
-            var p = positions[i];
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-            var n = i < normals.Length ? normals[i] : Vector3.UnitY;
-            mesh.Vertices[o * 3] = p.X; mesh.Vertices[o * 3 + 1] = p.Y; mesh.Vertices[o * 3 + 2] = p.Z;
-            mesh.Normals[o * 3] = n.X; mesh.Normals[o * 3 + 1] = n.Y; mesh.Normals[o * 3 + 2] = n.Z;
-            var uv = i < uvs.Length ? uvs[i] : Vector2.Zero;
-            mesh.TexCoords[o * 2] = uv.X; mesh.TexCoords[o * 2 + 1] = uv.Y;
-            uint c = i < colorsRgba.Length ? colorsRgba[i] : 0xFFFFFFFFu;
-            mesh.Colors[o * 4] = (byte)(c >> 24);
-            mesh.Colors[o * 4 + 1] = (byte)(c >> 16);
-            mesh.Colors[o * 4 + 2] = (byte)(c >> 8);
-            mesh.Colors[o * 4 + 3] = (byte)c;
+            WriteVertex(mesh, o, i, positions, normals, colorsRgba, uvs, ref min, ref max);
         }
         if (hasIndices && !expand)
         {
@@ -166,6 +154,26 @@ internal sealed unsafe class RenderDevice : IDisposable
         return gpu;
     }
 
+    /// <summary>Writes source vertex <paramref name="i"/> into slot <paramref name="o"/> of a mesh's CPU buffers
+    /// (missing normals point up, missing colours are white) and grows the bounds.</summary>
+    private static void WriteVertex(in Raylib_cs.Mesh mesh, int o, int i, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals,
+        ReadOnlySpan<uint> colorsRgba, ReadOnlySpan<Vector2> uvs, ref Vector3 min, ref Vector3 max)
+    {
+        var p = positions[i];
+        min = Vector3.Min(min, p);
+        max = Vector3.Max(max, p);
+        var n = i < normals.Length ? normals[i] : Vector3.UnitY;
+        mesh.Vertices[o * 3] = p.X; mesh.Vertices[o * 3 + 1] = p.Y; mesh.Vertices[o * 3 + 2] = p.Z;
+        mesh.Normals[o * 3] = n.X; mesh.Normals[o * 3 + 1] = n.Y; mesh.Normals[o * 3 + 2] = n.Z;
+        var uv = i < uvs.Length ? uvs[i] : Vector2.Zero;
+        mesh.TexCoords[o * 2] = uv.X; mesh.TexCoords[o * 2 + 1] = uv.Y;
+        uint c = i < colorsRgba.Length ? colorsRgba[i] : 0xFFFFFFFFu;
+        mesh.Colors[o * 4] = (byte)(c >> 24);
+        mesh.Colors[o * 4 + 1] = (byte)(c >> 16);
+        mesh.Colors[o * 4 + 2] = (byte)(c >> 8);
+        mesh.Colors[o * 4 + 3] = (byte)c;
+    }
+
     /// <summary>Rewrites a mesh's buffers in place when its sizes did not change (animated geometry);
     /// false when it must be uploaded anew.</summary>
     public bool TryUpdate(GpuMesh gpu, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals,
@@ -180,19 +188,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         var max = new Vector3(float.MinValue);
         for (int i = 0; i < vc; i++)
         {
-            var p = positions[i];
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-            var n = i < normals.Length ? normals[i] : Vector3.UnitY;
-            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
-            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
-            var uv = i < uvs.Length ? uvs[i] : Vector2.Zero;
-            mesh.TexCoords[i * 2] = uv.X; mesh.TexCoords[i * 2 + 1] = uv.Y;
-            uint c = i < colorsRgba.Length ? colorsRgba[i] : 0xFFFFFFFFu;
-            mesh.Colors[i * 4] = (byte)(c >> 24);
-            mesh.Colors[i * 4 + 1] = (byte)(c >> 16);
-            mesh.Colors[i * 4 + 2] = (byte)(c >> 8);
-            mesh.Colors[i * 4 + 3] = (byte)c;
+            WriteVertex(mesh, i, i, positions, normals, colorsRgba, uvs, ref min, ref max);
         }
         Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vc * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, vc * 2 * sizeof(float), 0);
