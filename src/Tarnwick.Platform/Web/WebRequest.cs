@@ -41,7 +41,8 @@ public sealed class WebRequest : IAwaitable
     private readonly Action<WebRequest>? _completed;
     internal readonly CancellationTokenSource Abort = new();
 
-    // Filled by the worker; published on the main thread.
+    // Set once, by whichever ends the request first (its worker or the service shutting down); published on the main thread.
+    private int _ended;
     internal WebResult PendingResult;
     internal int PendingStatus;
     internal string PendingError = "";
@@ -49,6 +50,10 @@ public sealed class WebRequest : IAwaitable
     internal Texture2D? PendingTexture;
     internal string? PendingCharset;
     internal string PendingFinalUrl = "";
+
+    /// <summary>Claims the request's one ending; false when it has already ended.</summary>
+    internal bool TryEnd() => Interlocked.Exchange(ref _ended, 1) == 0;
+    internal bool HasEnded => Volatile.Read(ref _ended) != 0;
 
     public string Url { get; }
     public WebContent Content { get; }
@@ -78,6 +83,7 @@ public sealed class WebRequest : IAwaitable
     /// <summary>Stops the request; it completes as <see cref="WebResult.Cancelled"/>.</summary>
     public void Cancel()
     {
+        if (HasEnded) return;
         try { Abort.Cancel(); } catch (ObjectDisposedException) { }
     }
 
@@ -91,7 +97,6 @@ public sealed class WebRequest : IAwaitable
         Texture = PendingResult == WebResult.Success ? PendingTexture : null;
         _charset = PendingCharset;
         IsDone = true;
-        Abort.Dispose();
         if (_completed is not null)
         {
             try { _completed(this); }
@@ -102,14 +107,21 @@ public sealed class WebRequest : IAwaitable
     private static string Decode(byte[] bytes, string? charset)
     {
         if (bytes.Length == 0) return "";
-        Encoding enc = Encoding.UTF8;
-        if (!string.IsNullOrEmpty(charset))
-        {
-            try { enc = Encoding.GetEncoding(charset.Trim('"', '\'', ' ')); }
-            catch (ArgumentException) { enc = Encoding.UTF8; }
-        }
-        var s = enc.GetString(bytes);
+        var s = EncodingOf(charset).GetString(bytes);
         return s.Length > 0 && s[0] == '\uFEFF' ? s[1..] : s;
+    }
+
+    /// <summary>The answer's character set, or UTF-8 when it names none, an unknown one or one this runtime refuses (UTF-7).</summary>
+    private static Encoding EncodingOf(string? charset)
+    {
+        var name = charset?.Trim('"', '\'', ' ');
+        if (string.IsNullOrEmpty(name)) return Encoding.UTF8;
+        try { return Encoding.GetEncoding(name); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
+        {
+            Log.Info("web: the character set \"" + name + "\" cannot be decoded here; reading the answer as UTF-8");
+            return Encoding.UTF8;
+        }
     }
 
     public override string ToString() => "GET " + Url + " → " + Result + (StatusCode != 0 ? " " + StatusCode : "") + (Error.Length > 0 ? " (" + Error + ")" : "");

@@ -19,16 +19,31 @@ public sealed class WebService : IWorldSystem, IDisposable
 {
     public const long DefaultMaxBytes = 8 * 1024 * 1024;
     private const int MaxRedirects = 5;
+    /// <summary>The longest time-out a request waits; longer ones are cut to it.</summary>
+    public static readonly TimeSpan MaxTimeout = TimeSpan.FromHours(1);
+
+    private static readonly TimeSpan StandardTimeout = TimeSpan.FromSeconds(10);
 
     private readonly HttpClient _client;
     private readonly ConcurrentQueue<WebRequest> _finished = new();
+    private readonly HashSet<WebRequest> _running = new(); // started and not yet ended; guarded by itself
+    private readonly CancellationTokenSource _shutdown = new();
     private int _inFlight;
     private bool _disposed;
+    private TimeSpan _defaultTimeout = StandardTimeout;
 
-    /// <summary>Largest answer accepted, in bytes (8 MiB unless changed).</summary>
+    /// <summary>Largest answer accepted, in bytes (8 MiB unless changed; a negative cap accepts only empty answers).</summary>
     public long MaxResponseBytes { get; set; } = DefaultMaxBytes;
-    /// <summary>Time-out used when a request gives none.</summary>
-    public TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// Time-out used when a request gives none (10 s unless changed). Longer than <see cref="MaxTimeout"/> or
+    /// infinite is cut to it; zero or negative means the standard 10 s.
+    /// </summary>
+    public TimeSpan DefaultTimeout
+    {
+        get => _defaultTimeout;
+        set => _defaultTimeout = value == System.Threading.Timeout.InfiniteTimeSpan || value > MaxTimeout ? MaxTimeout
+            : value <= TimeSpan.Zero ? StandardTimeout : value;
+    }
     /// <summary>When set, only loopback addresses are fetched (the test host: tests never go online).</summary>
     public bool LoopbackOnly { get; set; }
     /// <summary>Forces the reachability answer (tests, an offline switch); null asks the operating system.</summary>
@@ -58,12 +73,33 @@ public sealed class WebService : IWorldSystem, IDisposable
     public WebRequest GetBytes(string url, float timeoutSeconds = 0f, Action<WebRequest>? completed = null) => Start(url, WebContent.Bytes, timeoutSeconds, completed);
     public WebRequest GetPicture(string url, float timeoutSeconds = 0f, Action<WebRequest>? completed = null) => Start(url, WebContent.Picture, timeoutSeconds, completed);
 
+    /// <summary>
+    /// A request's time-out: the one given when it is a positive number of seconds (cut to <see cref="MaxTimeout"/>),
+    /// else <see cref="DefaultTimeout"/>.
+    /// </summary>
+    private TimeSpan TimeoutFor(float seconds)
+    {
+        if (float.IsNaN(seconds) || seconds <= 0f) return DefaultTimeout;
+        return seconds >= MaxTimeout.TotalSeconds ? MaxTimeout : TimeSpan.FromSeconds(seconds);
+    }
+
     private WebRequest Start(string url, WebContent content, float timeoutSeconds, Action<WebRequest>? completed)
     {
-        var timeout = timeoutSeconds > 0f && float.IsFinite(timeoutSeconds) ? TimeSpan.FromSeconds(timeoutSeconds) : DefaultTimeout;
-        var req = new WebRequest(url ?? "", content, timeout, Math.Max(0, MaxResponseBytes), completed);
+        var req = new WebRequest(url ?? "", content, TimeoutFor(timeoutSeconds), Math.Max(0, MaxResponseBytes), completed);
         Interlocked.Increment(ref _inFlight);
-        if (_disposed) { Finish(req, WebResult.Cancelled, 0, "the web service is shut down"); return req; }
+        bool shutDown;
+        lock (_running)
+        {
+            shutDown = _disposed;
+            if (!shutDown) _running.Add(req);
+        }
+        if (shutDown)
+        {
+            // Nothing pumps a service that is shut down: the request is over before it is handed back.
+            Finish(req, WebResult.Cancelled, 0, "the web service is shut down");
+            CompleteFinished();
+            return req;
+        }
         if (!TryCheckAddress(req.Url, out var uri, out var why)) { Finish(req, WebResult.Refused, 0, why); return req; }
         _ = Task.Run(() => RunAsync(req, uri));
         return req;
@@ -83,12 +119,13 @@ public sealed class WebService : IWorldSystem, IDisposable
 
     private async Task RunAsync(WebRequest req, Uri uri)
     {
-        using var timeout = new CancellationTokenSource(req.Timeout);
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, req.Abort.Token);
-        var token = linked.Token;
+        CancellationTokenSource? timeout = null, linked = null;
         int status = 0;
         try
         {
+            timeout = new CancellationTokenSource(req.Timeout);
+            linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, req.Abort.Token, _shutdown.Token);
+            var token = linked.Token;
             for (int hop = 0; ; hop++)
             {
                 using var message = new HttpRequestMessage(HttpMethod.Get, uri);
@@ -120,16 +157,13 @@ public sealed class WebService : IWorldSystem, IDisposable
                 var body = await ReadCappedAsync(response.Content, req.MaxBytes, declared, token).ConfigureAwait(false);
                 if (body is null)
                 {
-                    Finish(req, WebResult.TooLarge, status, "answer is over the cap of " + req.MaxBytes + " bytes");
+                    Finish(req, WebResult.TooLarge, status, "answer is over the cap of " + Math.Min(req.MaxBytes, LargestBody) + " bytes");
                     return;
                 }
-                req.PendingBytes = body;
-                req.PendingCharset = response.Content.Headers.ContentType?.CharSet;
-                req.PendingFinalUrl = uri.ToString();
+                Texture2D? tex = null;
                 if (req.Content == WebContent.Picture)
                 {
                     var decoder = PictureDecoder;
-                    Texture2D? tex = null;
                     string error = decoder is null ? "no picture decoder is installed" : "the picture could not be decoded";
                     if (decoder is not null)
                     {
@@ -137,41 +171,45 @@ public sealed class WebService : IWorldSystem, IDisposable
                         catch (Exception e) { error = "the picture could not be decoded (" + e.GetType().Name + ")"; }
                     }
                     if (tex is null) { Finish(req, WebResult.DataError, status, error); return; }
-                    req.PendingTexture = tex;
                 }
-                Finish(req, WebResult.Success, status, "");
+                Finish(req, WebResult.Success, status, "", body, response.Content.Headers.ContentType?.CharSet, uri.ToString(), tex);
                 return;
             }
         }
-        catch (OperationCanceledException) when (req.Abort.IsCancellationRequested)
-        {
-            Finish(req, WebResult.Cancelled, status, "cancelled");
-        }
-        catch (OperationCanceledException)
-        {
-            Finish(req, WebResult.TimedOut, status, "no complete answer within " + req.Timeout.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s");
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or SocketException or InvalidOperationException or NotSupportedException or UriFormatException)
-        {
-            Finish(req, WebResult.ConnectionError, status, Describe(e));
-        }
         catch (Exception e)
         {
-            // Whatever else goes wrong, the request still ends.
-            Finish(req, WebResult.ConnectionError, status, e.GetType().Name + ": " + e.Message);
+            // Whatever goes wrong, the request still ends, and says why: the caller's cancel, the shut-down and the
+            // time-out come first, since a cancelled connection may surface as any kind of failure.
+            if (req.Abort.IsCancellationRequested) Finish(req, WebResult.Cancelled, status, "cancelled");
+            else if (_shutdown.IsCancellationRequested) Finish(req, WebResult.Cancelled, status, ShutDownReason);
+            else if (timeout is { IsCancellationRequested: true })
+                Finish(req, WebResult.TimedOut, status, "no complete answer within " + req.Timeout.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s");
+            else Finish(req, WebResult.ConnectionError, status, Describe(e));
+        }
+        finally
+        {
+            linked?.Dispose();
+            timeout?.Dispose();
         }
     }
+
+    private const string ShutDownReason = "the web service was shut down";
 
     private static string Describe(Exception e)
     {
         var inner = e;
         while (inner.InnerException is not null) inner = inner.InnerException;
-        return ReferenceEquals(inner, e) ? e.Message : e.Message + " (" + inner.Message + ")";
+        string what = e is HttpRequestException or IOException or SocketException ? "" : e.GetType().Name + ": ";
+        return what + (ReferenceEquals(inner, e) ? e.Message : e.Message + " (" + inner.Message + ")");
     }
+
+    /// <summary>The largest body one array can hold; a longer answer is too large whatever the cap.</summary>
+    private static long LargestBody => Array.MaxLength - 1;
 
     /// <summary>Reads the body up to <paramref name="cap"/> bytes; null when it is longer.</summary>
     private static async Task<byte[]?> ReadCappedAsync(HttpContent content, long cap, long? declared, CancellationToken token)
     {
+        cap = Math.Clamp(cap, 0, LargestBody); // so cap + 1 and the doubled buffer stay within an array's size
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         int initial = (int)Math.Clamp(declared ?? 16 * 1024, 0, Math.Min(cap, 1 << 20));
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(initial, 4096));
@@ -199,12 +237,19 @@ public sealed class WebService : IWorldSystem, IDisposable
         finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
-    private void Finish(WebRequest req, WebResult result, int status, string error)
+    /// <summary>Ends a request once: whichever comes second (its worker after a shut-down) changes nothing.</summary>
+    private void Finish(WebRequest req, WebResult result, int status, string error,
+        byte[]? body = null, string? charset = null, string? finalUrl = null, Texture2D? texture = null)
     {
+        if (!req.TryEnd()) return;
+        lock (_running) _running.Remove(req);
         req.PendingResult = result;
         req.PendingStatus = status;
         req.PendingError = error;
-        if (result != WebResult.Success) { req.PendingBytes = null; req.PendingTexture = null; }
+        req.PendingFinalUrl = finalUrl ?? "";
+        req.PendingCharset = charset;
+        req.PendingBytes = result == WebResult.Success ? body : null;
+        req.PendingTexture = result == WebResult.Success ? texture : null;
         _finished.Enqueue(req);
     }
 
@@ -278,11 +323,22 @@ public sealed class WebService : IWorldSystem, IDisposable
         return NetworkReachability.NotReachable;
     }
 
+    /// <summary>
+    /// Shuts the service down: every request still running ends at once as <see cref="WebResult.Cancelled"/> and is
+    /// completed here (nothing pumps the service afterwards), and later requests are cancelled as they are made.
+    /// </summary>
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
-        _client.CancelPendingRequests();
+        WebRequest[] running;
+        lock (_running)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            running = [.. _running];
+        }
+        _shutdown.Cancel();
+        foreach (var req in running) Finish(req, WebResult.Cancelled, 0, ShutDownReason);
+        CompleteFinished();
         _client.Dispose();
     }
 }
@@ -301,7 +357,7 @@ public sealed partial class World
 {
     private WebService? _web;
 
-    /// <summary>The web requests of this world (created on first use).</summary>
+    /// <summary>The web requests of this world (created on first use; setting another shuts the old one down).</summary>
     public WebService Web
     {
         get => _web ?? (Web = new WebService());
@@ -309,7 +365,12 @@ public sealed partial class World
         {
             ArgumentNullException.ThrowIfNull(value);
             if (ReferenceEquals(_web, value)) return;
-            if (_web is not null) RemoveSystem(_web);
+            if (_web is not null)
+            {
+                // Nothing pumps the old service any more: its requests end now rather than never.
+                RemoveSystem(_web);
+                _web.Dispose();
+            }
             _web = value;
             AddSystem(value);
         }

@@ -54,6 +54,16 @@ internal sealed class MisbehavingServer : IDisposable
     private async Task Answer(NetworkStream s, string path)
     {
         var ct = _stop.Token;
+        if (path.StartsWith("/charset/", StringComparison.Ordinal))
+        {
+            // "héllo" in UTF-8, labelled with whatever character set the path names.
+            var body = Encoding.UTF8.GetBytes("héllo");
+            await Write(s, "HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=" + Uri.UnescapeDataString(path["/charset/".Length..]) +
+                           "\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n");
+            await s.WriteAsync(body, ct);
+            await s.FlushAsync(ct);
+            return;
+        }
         switch (path)
         {
             case "/ok":
@@ -87,6 +97,17 @@ internal sealed class MisbehavingServer : IDisposable
                 var chunk = new byte[65536];
                 var head = Encoding.ASCII.GetBytes("10000\r\n");
                 for (int i = 0; i < 1600; i++) { await s.WriteAsync(head, ct); await s.WriteAsync(chunk, ct); await Write(s, "\r\n"); }
+                break;
+            case "/medium-chunked":
+                // 100,000 bytes with no declared length, in chunks of 10,000.
+                await Write(s, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n");
+                for (int i = 0; i < 10; i++)
+                {
+                    await Write(s, "2710\r\n");
+                    await s.WriteAsync(MediumChunk(i), ct);
+                    await Write(s, "\r\n");
+                }
+                await Write(s, "0\r\n\r\n");
                 break;
             case "/error500":
                 await Write(s, "HTTP/1.1 500 Internal Server Error\r\nContent-Length: 5\r\nConnection: close\r\n\r\noops!");
@@ -124,6 +145,15 @@ internal sealed class MisbehavingServer : IDisposable
                 break;
         }
         await s.FlushAsync(ct);
+    }
+
+    public const int MediumLength = 100_000;
+    public static byte MediumByte(int at) => (byte)(at % 251);
+    private static byte[] MediumChunk(int i)
+    {
+        var b = new byte[10_000];
+        for (int k = 0; k < b.Length; k++) b[k] = MediumByte(i * 10_000 + k);
+        return b;
     }
 
     private static async Task StreamBytes(Stream s, long total, CancellationToken ct)
@@ -269,6 +299,148 @@ public class WebTests : IDisposable
         _tw.Step();
         req.Cancel();
         Assert.Equal(WebResult.Cancelled, RunToEnd(req, 5f).Result);
+    }
+
+    [Theory]
+    [InlineData("utf-7")]            // a known set this runtime refuses to decode
+    [InlineData("x-no-such-set")]
+    [InlineData("%22%22")]           // quoted nothing
+    public void Text_in_a_character_set_that_cannot_be_decoded_is_read_as_utf8(string charset)
+    {
+        var req = RunToEnd(_tw.World.Web.GetText(_server.Url("/charset/" + charset), 5f));
+        Assert.Equal(WebResult.Success, req.Result);
+        Assert.Equal("héllo", req.Text);
+    }
+
+    public static TheoryData<float> OddTimeouts => new()
+    {
+        1e7f,                   // 115 days: beyond what a timer can wait
+        float.MaxValue,
+        float.PositiveInfinity,
+        float.NaN,
+        -1f,
+        0f,
+    };
+
+    [Theory]
+    [MemberData(nameof(OddTimeouts))]
+    public void Any_time_out_a_caller_passes_gives_a_request_that_ends(float seconds)
+    {
+        WebRequest? started = null;
+        var thrown = Record.Exception(() => started = _tw.World.Web.GetText(_server.Url("/ok"), seconds));
+        Assert.Null(thrown);
+        var req = RunToEnd(started!, 5f);
+        Assert.Equal(WebResult.Success, req.Result);
+        Assert.InRange(req.Timeout, TimeSpan.FromTicks(1), WebService.MaxTimeout);
+        Assert.Equal(0, _tw.World.Web.InFlight);
+    }
+
+    public static TheoryData<TimeSpan> OddDefaultTimeouts => new()
+    {
+        TimeSpan.MaxValue,
+        TimeSpan.FromDays(400),
+        Timeout.InfiniteTimeSpan,
+        TimeSpan.Zero,
+        TimeSpan.FromSeconds(-3),
+    };
+
+    [Theory]
+    [MemberData(nameof(OddDefaultTimeouts))]
+    public void Any_default_time_out_gives_a_request_that_ends(TimeSpan fallback)
+    {
+        _tw.World.Web.DefaultTimeout = fallback;
+        Assert.InRange(_tw.World.Web.DefaultTimeout, TimeSpan.FromTicks(1), WebService.MaxTimeout);
+        var req = RunToEnd(_tw.World.Web.GetText(_server.Url("/ok")), 5f);
+        Assert.Equal(WebResult.Success, req.Result);
+        Assert.Equal(0, _tw.World.Web.InFlight);
+    }
+
+    public static TheoryData<long, WebResult> SizeCaps => new()
+    {
+        { long.MaxValue, WebResult.Success },
+        { (long)int.MaxValue + 1, WebResult.Success },
+        { int.MaxValue, WebResult.Success },
+        { MisbehavingServer.MediumLength, WebResult.Success },
+        { MisbehavingServer.MediumLength - 1, WebResult.TooLarge },
+        { 0, WebResult.TooLarge },
+        { -1, WebResult.TooLarge },
+    };
+
+    [Theory]
+    [MemberData(nameof(SizeCaps))]
+    public void An_answer_of_undeclared_length_is_read_whole_under_any_size_cap(long cap, WebResult expected)
+    {
+        _tw.World.Web.MaxResponseBytes = cap;
+        var req = RunToEnd(_tw.World.Web.GetBytes(_server.Url("/medium-chunked"), 5f));
+        Assert.Equal(expected, req.Result);
+        if (expected != WebResult.Success) return;
+        Assert.Equal(MisbehavingServer.MediumLength, req.Bytes.Length);
+        for (int i = 0; i < req.Bytes.Length; i += 997) Assert.Equal(MisbehavingServer.MediumByte(i), req.Bytes[i]);
+    }
+
+    [Fact]
+    public void A_request_pending_when_the_service_shuts_down_ends_at_once_as_cancelled_and_only_once()
+    {
+        var web = _tw.World.Web;
+        int completions = 0;
+        var req = web.GetText(_server.Url("/slow-headers"), 60f, _ => completions++);
+        _tw.Step();
+        Thread.Sleep(100); // connected and waiting for the headers
+        web.Dispose();
+        Assert.True(req.IsDone, "not done when the service was shut down");
+        Assert.Equal(WebResult.Cancelled, req.Result);
+        Assert.Equal(0, web.InFlight);
+        // The worker's own ending arrives later and changes nothing.
+        Thread.Sleep(300);
+        _tw.Step();
+        web.CompleteFinished();
+        Assert.Equal(1, completions);
+        Assert.Equal(WebResult.Cancelled, req.Result);
+        Assert.Equal(0, web.InFlight);
+
+        // A request made after the shut-down is done before it is handed back.
+        var late = web.GetText(_server.Url("/ok"), 5f, _ => completions++);
+        Assert.True(late.IsDone);
+        Assert.Equal(WebResult.Cancelled, late.Result);
+        Assert.Equal(2, completions);
+        Assert.Equal(0, web.InFlight);
+    }
+
+    [Fact]
+    public void Replacing_the_worlds_web_ends_the_requests_of_the_old_one()
+    {
+        var old = _tw.World.Web;
+        var req = old.GetText(_server.Url("/slow-headers"), 60f);
+        _tw.Step();
+        _tw.World.Web = new WebService { LoopbackOnly = true, ReachabilityOverride = NetworkReachability.NotReachable };
+        Assert.Equal(WebResult.Cancelled, RunToEnd(req, 3f).Result);
+        Assert.Equal(0, old.InFlight);
+    }
+
+    public static TheoryData<Exception> HandlerFailures => new()
+    {
+        new TaskCanceledException("the handler gave up on its own"),
+        new OperationCanceledException("the handler gave up on its own"),
+        new HttpRequestException("refused"),
+        new InvalidDataException("garbled"),
+    };
+
+    [Theory]
+    [MemberData(nameof(HandlerFailures))]
+    public void A_failure_inside_the_connection_is_a_connection_error_not_a_time_out(Exception failure)
+    {
+        using var web = new WebService(new ThrowingHandler(failure));
+        var req = web.GetText("http://127.0.0.1:9/x", 30f);
+        var sw = Stopwatch.StartNew();
+        while (!req.IsDone && sw.Elapsed.TotalSeconds < 5) { web.CompleteFinished(); Thread.Sleep(2); }
+        Assert.True(req.IsDone);
+        Assert.Equal(WebResult.ConnectionError, req.Result);
+        Assert.NotEqual("", req.Error);
+    }
+
+    private sealed class ThrowingHandler(Exception failure) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token) => Task.FromException<HttpResponseMessage>(failure);
     }
 
     private sealed class Fetcher : Behaviour
