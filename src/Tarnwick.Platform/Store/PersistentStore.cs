@@ -37,7 +37,9 @@ public sealed class PersistentStore : IWorldSystem, IDisposable
     private Timer? _timer;
     private int _writeQueued;
     private double _frameDirtyAt = -1;
-    private string? _lastWriteError;
+    private bool _writeFailing;     // the last write (or the probe at opening) failed
+    private string? _saveProblem;
+    private bool _unusable;         // the data directory could not be opened: nothing is written this run
     private bool _disposed;
     private readonly EventHandler? _onExit;
 
@@ -52,6 +54,12 @@ public sealed class PersistentStore : IWorldSystem, IDisposable
 
     /// <summary>Where the loaded values came from ("save file", "backup", "nothing"...), for diagnostics.</summary>
     public string LoadedFrom { get; private set; } = "nothing";
+
+    /// <summary>
+    /// Why progress cannot be saved right now, as a sentence for the player that says where the store tried; null
+    /// while it can. Set when the data directory cannot be used or written, cleared when a write succeeds again.
+    /// </summary>
+    public string? SaveProblem => Volatile.Read(ref _saveProblem);
 
     /// <summary>How many files were found damaged and moved aside when loading.</summary>
     public int DamagedFilesKeptAside { get; private set; }
@@ -71,12 +79,17 @@ public sealed class PersistentStore : IWorldSystem, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Log.Error("save store: cannot use the data directory " + directory + " (" + e.Message + "); progress is kept in memory only this run");
+                // Nothing could be loaded, so nothing is written either (a folder that turns up later may hold
+                // progress this run never saw).
+                _unusable = true;
+                _saveProblem = "Progress cannot be saved: the folder " + directory + " cannot be used (" + e.Message + ").";
+                Log.Error("save store: " + _saveProblem + " It is kept in memory only this run.");
             }
         }
         if (FilePath is not null)
         {
             Load();
+            ProbeWritable();
             _timer = new Timer(static s => ((PersistentStore)s!).OnTimer(), this, 200, 200);
             _onExit = (_, _) => { try { Flush(); } catch (Exception) { /* exiting */ } };
             AppDomain.CurrentDomain.ProcessExit += _onExit;
@@ -191,8 +204,11 @@ public sealed class PersistentStore : IWorldSystem, IDisposable
 
     // ------------------------------------------------------------------ writing
 
-    /// <summary>Writes pending changes now. Returns false when the file could not be written (the values stay in memory and are retried).</summary>
-    public bool Flush() => WriteNow(force: false);
+    /// <summary>
+    /// Writes pending changes now. Returns false when they could not be written (the values stay in memory and
+    /// are retried), and always when the data directory could not be used at all.
+    /// </summary>
+    public bool Flush() => !_unusable && WriteNow(force: false);
 
     void IWorldSystem.AfterLateUpdate(World world)
     {
@@ -239,15 +255,20 @@ public sealed class PersistentStore : IWorldSystem, IDisposable
             }
             try
             {
+                // The folder may have been removed while the game runs.
+                Directory.CreateDirectory(DataDirectory!);
                 WriteAtomically(bytes);
                 _generation++;
-                _lastWriteError = null;
+                if (_writeFailing) Log.Info("save store: " + FilePath + " is written again");
+                _writeFailing = false;
+                Volatile.Write(ref _saveProblem, null);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Logged once per distinct failure; the timer retries.
-                if (_lastWriteError != e.Message) Log.Error("save store: could not write " + FilePath + " (" + e.Message + "); will retry, nothing is lost while the game runs");
-                _lastWriteError = e.Message;
+                // Logged once until a write succeeds again; the timer retries.
+                if (!_writeFailing) Log.Error("save store: could not write " + FilePath + " (" + e.Message + "); will retry, nothing is lost while the game runs");
+                _writeFailing = true;
+                Volatile.Write(ref _saveProblem, "Progress cannot be saved: " + FilePath + " could not be written (" + e.Message + ").");
                 return false;
             }
             lock (_gate)
@@ -276,6 +297,22 @@ public sealed class PersistentStore : IWorldSystem, IDisposable
         _lastGood = bytes;
     }
 
+    /// <summary>Finds out at once whether the data directory takes new files, so the player is told before playing.</summary>
+    private void ProbeWritable()
+    {
+        string probe = FilePath + ".probe";
+        try
+        {
+            using var fs = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _writeFailing = true;
+            _saveProblem = "Progress cannot be saved: the folder " + DataDirectory + " cannot be written (" + e.Message + ").";
+            Log.Error("save store: " + _saveProblem + " Changes are kept in memory and retried.");
+        }
+    }
+
     private static void WriteDurable(string path, byte[] bytes)
     {
         using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
@@ -302,6 +339,7 @@ public sealed class PersistentStore : IWorldSystem, IDisposable
         if (main.Exists && !main.Valid)
         {
             string? aside = MoveAside(path);
+            if (aside is not null) DamagedFilesKeptAside++;
             Log.Error("save store: " + path + " cannot be used: " + main.Reason + ". " +
                       (aside is null ? "It could not be moved aside and is left in place." : "It is kept as " + aside + ".") + " " +
                       (best is not null ? "Loading the " + best.What + " instead." : "No good copy is left: starting with empty progress."));
@@ -309,6 +347,7 @@ public sealed class PersistentStore : IWorldSystem, IDisposable
         if (backup.Exists && !backup.Valid)
         {
             string? aside = MoveAside(bak);
+            if (aside is not null) DamagedFilesKeptAside++;
             Log.Warn("save store: the backup " + bak + " cannot be used: " + backup.Reason + (aside is null ? "" : "; kept as " + aside));
         }
         if (pending.Exists && (!pending.Valid || pending != best))
@@ -444,7 +483,7 @@ public sealed class PersistentStore : IWorldSystem, IDisposable
         _timer = null;
         if (_onExit is not null) AppDomain.CurrentDomain.ProcessExit -= _onExit;
         WaitForWrites();
-        if (!Flush() && FilePath is not null)
-            Log.Error("save store: the last changes could not be written to " + FilePath);
+        if (IsDirty && !Flush())
+            Log.Error("save store: the last changes could not be saved (" + (SaveProblem ?? "unknown failure") + ")");
     }
 }

@@ -195,6 +195,7 @@ public class SaveStoreTests
             Assert.True(dir.LoggedAtLeast(LogLevel.Error, "cannot be used"));
             // The damaged file is kept, byte for byte, under another name.
             var aside = Assert.Single(dir.DamagedFiles);
+            Assert.Equal(1, s.DamagedFilesKeptAside);
             Assert.Equal(spoilt, File.ReadAllBytes(aside));
             // Saving afterwards never touches it.
             s.SetInt("levels_unlocked", 9);
@@ -253,6 +254,59 @@ public class SaveStoreTests
         finally { File.SetUnixFileMode(dir.Path, mode); }
         Assert.True(s.Flush());
         Assert.Equal(20, ReadFile(dir.MainFile)["total_coins"].Int);
+    }
+
+    public enum Unusable { UnderARegularFile, IsARegularFile, CannotBeWritten }
+
+    [Theory]
+    [InlineData(Unusable.UnderARegularFile)]
+    [InlineData(Unusable.IsARegularFile)]
+    [InlineData(Unusable.CannotBeWritten)]
+    public void A_data_directory_that_cannot_be_used_is_reported_once_and_flush_fails(Unusable how)
+    {
+        if (how == Unusable.CannotBeWritten && !OperatingSystem.IsLinux()) return;
+        using var dir = new TempStoreDir();
+        string plainFile = Path.Combine(dir.Path, "plain-file");
+        File.WriteAllText(plainFile, "not a folder");
+        string target = how switch
+        {
+            Unusable.UnderARegularFile => Path.Combine(plainFile, "saves"),
+            Unusable.IsARegularFile => plainFile,
+            _ => "/proc", // a folder that even root cannot create files in
+        };
+        using var s = new PersistentStore(target);
+        Assert.NotNull(s.SaveProblem);
+        Assert.Contains(target, s.SaveProblem);
+        s.SetInt("levels_unlocked", 3);
+        Assert.False(s.Flush());
+        Assert.False(s.Flush());
+        Assert.True(s.IsDirty);
+        // The run goes on with its progress in memory, and the problem is logged once.
+        Assert.Equal(3, s.GetInt("levels_unlocked"));
+        lock (dir.Logged) Assert.Single(dir.Logged, e => e.Level >= LogLevel.Error && e.Message.Contains(target, StringComparison.Ordinal));
+        Assert.Equal("not a folder", File.ReadAllText(plainFile));
+    }
+
+    [Fact]
+    public void A_data_directory_lost_while_the_game_runs_is_reported_until_a_write_succeeds_again()
+    {
+        using var dir = new TempStoreDir();
+        string data = Path.Combine(dir.Path, "data");
+        using var s = new PersistentStore(data);
+        Assert.Null(s.SaveProblem);
+        s.SetInt("total_coins", 10);
+        Assert.True(s.Flush());
+        // The folder is swapped for a regular file: no write can succeed, even as root.
+        Directory.Delete(data, recursive: true);
+        File.WriteAllText(data, "in the way");
+        s.SetInt("total_coins", 20);
+        Assert.False(s.Flush());
+        Assert.Contains(data, s.SaveProblem);
+        Assert.Equal(20, s.GetInt("total_coins"));
+        File.Delete(data);
+        Assert.True(s.Flush());
+        Assert.Null(s.SaveProblem);
+        Assert.Equal(20, ReadFile(Path.Combine(data, PersistentStore.FileName))["total_coins"].Int);
     }
 
     [Fact]
