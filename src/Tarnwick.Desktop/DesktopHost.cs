@@ -21,6 +21,7 @@ internal sealed class DesktopHost : IDisposable
 
     private readonly LaunchOptions _options;
     private readonly float[] _mixBuffer = new float[AudioOutput.TargetLatencyFrames * AudioOutput.Channels];
+    private readonly SaveProblemNotice _saveNotice = new();
     private bool _disposed;
 
     public World World { get; }
@@ -136,6 +137,8 @@ internal sealed class DesktopHost : IDisposable
         RL.Raylib.ClearBackground(SceneRenderer.ToRl(World.RenderSettings.SkyHorizon));
         Renderer.Render(World, w, h);
         Painter.Paint(World, w, h);
+        _saveNotice.Update(World.Store, dt);
+        _saveNotice.Draw(Font, w, h);
         bool saved = true;
         if (screenshotPath is not null) saved = GameWindow.SaveScreenshot(screenshotPath);
         RL.Raylib.EndDrawing();

@@ -82,7 +82,7 @@ public sealed class PersistentStore : IWorldSystem, IDisposable
                 // Nothing could be loaded, so nothing is written either (a folder that turns up later may hold
                 // progress this run never saw).
                 _unusable = true;
-                _saveProblem = "Progress cannot be saved: the folder " + directory + " cannot be used (" + e.Message + ").";
+                _saveProblem = "Progress cannot be saved: the folder " + directory + " cannot be used (" + Why(e) + ").";
                 Log.Error("save store: " + _saveProblem + " It is kept in memory only this run.");
             }
         }
@@ -268,7 +268,7 @@ public sealed class PersistentStore : IWorldSystem, IDisposable
                 // Logged once until a write succeeds again; the timer retries.
                 if (!_writeFailing) Log.Error("save store: could not write " + FilePath + " (" + e.Message + "); will retry, nothing is lost while the game runs");
                 _writeFailing = true;
-                Volatile.Write(ref _saveProblem, "Progress cannot be saved: " + FilePath + " could not be written (" + e.Message + ").");
+                Volatile.Write(ref _saveProblem, "Progress cannot be saved: " + FilePath + " could not be written (" + Why(e) + ").");
                 return false;
             }
             lock (_gate)
@@ -308,10 +308,13 @@ public sealed class PersistentStore : IWorldSystem, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _writeFailing = true;
-            _saveProblem = "Progress cannot be saved: the folder " + DataDirectory + " cannot be written (" + e.Message + ").";
+            _saveProblem = "Progress cannot be saved: the folder " + DataDirectory + " cannot be written (" + Why(e) + ").";
             Log.Error("save store: " + _saveProblem + " Changes are kept in memory and retried.");
         }
     }
+
+    /// <summary>An error's message without its closing full stop, to sit inside a sentence.</summary>
+    private static string Why(Exception e) => e.Message.TrimEnd('.', ' ');
 
     private static void WriteDurable(string path, byte[] bytes)
     {
@@ -484,6 +487,6 @@ public sealed class PersistentStore : IWorldSystem, IDisposable
         if (_onExit is not null) AppDomain.CurrentDomain.ProcessExit -= _onExit;
         WaitForWrites();
         if (IsDirty && !Flush())
-            Log.Error("save store: the last changes could not be saved (" + (SaveProblem ?? "unknown failure") + ")");
+            Log.Error("save store: quitting with changes that could not be saved. " + (SaveProblem ?? "The last write failed."));
     }
 }
