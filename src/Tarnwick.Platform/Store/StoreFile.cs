@@ -55,6 +55,7 @@ internal static class StoreFile
     /// <summary>Files above this size are not the game's (a real save is a few kilobytes).</summary>
     public const int MaxFileSize = 32 * 1024 * 1024;
     private const int MaxEntries = 1_000_000;
+    private const long MaxGeneration = 1L << 53;
 
     public static byte[] Serialize(Dictionary<string, StoreValue> values, long generation)
     {
@@ -106,6 +107,9 @@ internal static class StoreFile
         }
         if (data.Length < HeaderSize + HashSize) { reason = "the file is truncated"; return false; }
         generation = BinaryPrimitives.ReadInt64LittleEndian(data[8..]);
+        // Real saves count up from 1, one per write; a number near the end of the range would wrap and outrank
+        // every later save.
+        if (generation is < 0 or > MaxGeneration) { reason = "the file's generation number is out of range"; return false; }
         int payload = BinaryPrimitives.ReadInt32LittleEndian(data[16..]);
         if (payload < 4 || (long)HeaderSize + payload + HashSize > data.Length)
         {

@@ -221,6 +221,28 @@ public class SaveStoreTests
         Assert.Equal(2, ReadFile(dir.BackupFile)["gen"].Int);
     }
 
+    [Theory]
+    [InlineData(long.MaxValue)]
+    [InlineData(long.MaxValue - 1)]
+    [InlineData(-1L)]
+    [InlineData(long.MinValue)]
+    public void A_file_with_a_generation_out_of_range_never_outranks_later_saves(long generation)
+    {
+        using var dir = new TempStoreDir();
+        var foreign = new Dictionary<string, StoreValue>(StringComparer.Ordinal) { ["gen"] = StoreValue.FromInt(1) };
+        File.WriteAllBytes(dir.MainFile, StoreFile.Serialize(foreign, generation));
+        for (int gen = 2; gen <= 3; gen++)
+        {
+            using (var s = new PersistentStore(dir.Path))
+            {
+                s.SetInt("gen", gen);
+                Assert.True(s.Flush());
+            }
+            using var again = new PersistentStore(dir.Path);
+            Assert.Equal(gen, again.GetInt("gen"));
+        }
+    }
+
     [Fact]
     public void An_interrupted_write_is_discarded()
     {
