@@ -7,7 +7,7 @@ using Tarnwick.Game.Player;
 namespace Tarnwick.Game.Combat;
 
 /// <summary>
-/// Casts through the screen centre every frame: the crosshair turns red over an enemy soldier, a humvee or
+/// Casts through the screen centre every frame: the crosshair turns red over an enemy soldier, a patrol vehicle or
 /// a helicopter, and with automatic fire on the drawn weapon fires at them (its own fire clock, magazine
 /// and readiness pace the shots). In the Sniper module soldiers and helicopters never turn it red.
 /// </summary>
