@@ -105,7 +105,7 @@ public class EffectsTests
     public void A_shell_case_still_due_when_the_weapon_is_put_away_never_pops_out_later()
     {
         using var rig = new WeaponRig();
-        var sr = rig.Draw(5); // Heron Marksman: the case comes out 0.45 s after the shot, with the bolt
+        var sr = rig.Draw(5); // Sedge Marksman: the case comes out 0.45 s after the shot, with the bolt
         Assert.True(sr.shellEjectDelay > 0f);
         var pool = WeaponObjectPool.instance!;
         sr.Fire();

@@ -63,7 +63,7 @@ public class WeaponTableTests
         { "null grenades", j => j["grenades"] = null, "\"grenades\" is missing or null" },
         { "null weapon list", j => j["weapons"] = null, "\"weapons\" is missing or null" },
         { "null weapon", j => j["weapons"]![3] = null, "weapons[3]: is null" },
-        { "null model", j => W(j, 5)["model"] = null, "weapons[5] (\"Heron Marksman\"): \"model\" is missing or null" },
+        { "null model", j => W(j, 5)["model"] = null, "weapons[5] (\"Sedge Marksman\"): \"model\" is missing or null" },
         { "null name", j => W(j, 4)["name"] = null, "weapons[4]: \"name\" is missing or null" },
         { "null sound", j => W(j, 2)["sound"] = null, "\"sound\" is missing or null" },
         { "null upgrade table", j => W(j, 6)["upgrades"]!["damage"] = null, "upgrades.damage needs 6 levels (0…5), has none" },

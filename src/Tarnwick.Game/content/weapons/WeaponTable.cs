@@ -9,21 +9,21 @@ namespace Tarnwick.Game.Content.Weapons;
 /// <para>
 /// Weapon indices (positions in <c>PlayerWeapons.weaponOrder</c>) of the shipped set:
 /// <code>
-///  index  weapon            shop number (global, "weapon_N_..." keys)   type
-///   0     Hands             -                                           empty hands, never fires
-///   1     Wren Sidearm      -                                           backup weapon (never dropped, not counted)
-///   2     Harrow Carbine    1                                           Assault  (selector: single / burst / auto)
-///   3     Bracken Rifle     2                                           Assault
-///   4     Cinder Scattergun 3                                           Assault  (8-pellet shotgun, shell-by-shell reload)
-///   5     Heron Marksman    4                                           Sniper   (bolt action, 3 scopes)
-///   6     Larkspur Marksman 5                                           Sniper   (semi-automatic, 3 scopes)
-///   7     Ironmoor Heavy    6                                           Sniper   (anti-materiel, 3 scopes)
-///   8     Warden Belt Gun   7                                           Gunner   (belt-fed machine gun)
-///   9     Gale Rotary       8                                           Gunner   (rotary barrels)
-///  10     Flame Thrower     -                                           the gift weapon toggled by FlameThrougher
-///  11     Bulwark Heavy Gun 9                                           Gunner   (heavy machine gun)
-///  12     Frag Grenade      -                                           grenade (fire on release), grenadeOrder[0]
-///  13     Combat Knife      -                                           melee weapon
+///  index  weapon                   shop number (global, "weapon_N_..." keys)   type
+///   0     Hands                    -                                           empty hands, never fires
+///   1     Wren Sidearm             -                                           backup weapon (never dropped, not counted)
+///   2     Harrow Carbine           1                                           Assault  (selector: single / burst / auto)
+///   3     Bracken Rifle            2                                           Assault
+///   4     Cinder Scattergun        3                                           Assault  (8-pellet shotgun, shell-by-shell reload)
+///   5     Sedge Marksman           4                                           Sniper   (bolt action, 3 scopes)
+///   6     Larkspur Marksman Rifle  5                                           Sniper   (semi-automatic, 3 scopes)
+///   7     Ironmoor Heavy Rifle     6                                           Sniper   (anti-materiel, 3 scopes)
+///   8     Warden Belt Gun          7                                           Gunner   (belt-fed machine gun)
+///   9     Gale Rotary              8                                           Gunner   (rotary barrels)
+///  10     Flame Thrower            -                                           the gift weapon toggled by FlameThrougher
+///  11     Bulwark Heavy Gun        9                                           Gunner   (heavy machine gun)
+///  12     Frag Grenade             -                                           grenade (fire on release), grenadeOrder[0]
+///  13     Combat Knife             -                                           melee weapon
 /// </code>
 /// Weapon slots (positions in <c>PlayerWeapons.WeaponOrderNumber</c>, the values stored under
 /// "MyWeapon", "Second_MyWeapon" and "Gunner_MyWeapon"): slot n draws shop weapon n for n = 1…9, and
