@@ -418,6 +418,8 @@ public static class LevelTableValidator
             problems.Add(at + $"MinDistEnemiesFromPlayer {Fmt(min)} must be a distance from 0 to {Fmt(MaxSpawnDistance)} m");
         if (!float.IsFinite(max) || max < 0f || max > MaxSpawnDistance)
             problems.Add(at + $"MaxDistEnemiesFromPlayer {Fmt(max)} must be a distance from 0 to {Fmt(MaxSpawnDistance)} m (0 = no upper bound)");
+        else if (max != 0f && max <= MissionConfigValidator.OwnPointRadius)
+            problems.Add(at + $"MaxDistEnemiesFromPlayer {Fmt(max)} leaves no spawn point but the player's own start point (0 = no upper bound)");
         else if (minOk && max != 0f && max < min)
             problems.Add(at + $"MaxDistEnemiesFromPlayer {Fmt(max)} is below MinDistEnemiesFromPlayer {Fmt(min)}: no spawn point could pass");
     }

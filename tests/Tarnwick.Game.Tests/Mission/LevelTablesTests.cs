@@ -134,6 +134,7 @@ public class LevelTablesTests
         { "foot wave past the cap", t => t.MyLevels[2].NumOfWaves[1].NumOfEnemiesInWave = 1_000_000, "entry 2 (\"Built-in 2\"): foot wave 1: NumOfEnemiesInWave is 1000000" },
         { "too many waves", t => t.MyLevels[4].MachinGunWaves = Enumerable.Range(0, 51).Select(_ => new Waves { NumOfEnemiesInWave = 2 }).ToArray(), "entry 4 (\"Built-in 4\"): MachinGunWaves holds 51 waves" },
         { "spawn floor past any layout", t => t.MinDistEnemiesFromPlayer[2] = 100_000, "entry 2 (\"Built-in 2\"): MinDistEnemiesFromPlayer 100000 must be a distance from 0 to 1000 m" },
+        { "spawn ceiling within the player's own spot", t => t.MaxDistEnemiesFromPlayer[3] = 0.5f, "entry 3 (\"Built-in 3\"): MaxDistEnemiesFromPlayer 0.5 leaves no spawn point but the player's own start point" },
         { "infinite spawn ceiling", t => t.MaxDistEnemiesFromPlayer[1] = float.PositiveInfinity, "entry 1 (\"Built-in 1\"): MaxDistEnemiesFromPlayer Infinity must be a distance" },
         { "weight past the cap", t => t.CombinedNewGamePlayLevels[2].AssaultModuleChance = 1e7f, "entry 2 (\"Built-in 2\"): AssaultModuleChance 10000000 must be a weight" },
     };
