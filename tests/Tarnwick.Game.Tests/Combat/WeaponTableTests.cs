@@ -59,7 +59,7 @@ public class WeaponTableTests
         { "zero fire rate", j => W(j, 8)["fireRate"] = 0, "weapons[8] (\"Warden Belt Gun\"): \"fireRate\" is 0" },
         { "grenade list names a gun", j => j["grenades"]![0] = 2, "grenades[0]: 2 is not a grenade weapon" },
         // Nulls, which used to escape the loader as a crash.
-        { "null slots", j => j["slots"] = null, "slots: is missing or null" },
+        { "null slots", j => j["slots"] = null, "weapons.json: \"slots\" is missing or null" },
         { "null grenades", j => j["grenades"] = null, "\"grenades\" is missing or null" },
         { "null weapon list", j => j["weapons"] = null, "\"weapons\" is missing or null" },
         { "null weapon", j => j["weapons"]![3] = null, "weapons[3]: is null" },
@@ -104,7 +104,7 @@ public class WeaponTableTests
         var ex = Assert.Throws<WeaponDataException>(() => WeaponTable.Parse(j.ToJsonString(), "weapons.json"));
         Assert.Contains(ex.Problems, p => p.Contains("weapons[2]") && p.Contains("fireRate"));
         Assert.Contains(ex.Problems, p => p.Contains("weapons[7]") && p.Contains("model"));
-        Assert.Contains(ex.Problems, p => p.StartsWith("weapons.json: slots:", StringComparison.Ordinal));
+        Assert.Contains(ex.Problems, p => p.StartsWith("weapons.json: \"slots\" is missing", StringComparison.Ordinal));
         Assert.StartsWith("weapons.json: 3 problems in the weapon data", ex.Message);
     }
 

@@ -176,18 +176,20 @@ public sealed class WeaponTable
         }
 
         var slots = Slots;
-        if (slots is null) p.Add("slots", "is missing or null");
-        else if (slots.Length != 10) p.Add("slots", "must list 10 weapon indices (slot 0 and shop slots 1…9), has " + slots.Length);
-        else
-            for (int s = 0; s < slots.Length; s++)
-            {
-                int idx = slots[s];
-                string at = "slots[" + s + "]";
-                if (idx <= 0 || (weapons is not null && idx >= n)) { p.Add(at, idx + " is not a weapon index (0, empty hands, is not allowed)"); continue; }
-                if (At(idx) is not { } drawn) continue;
-                if (s >= 1 && drawn.Shop != s) p.Add(at, idx + " must draw shop weapon " + s + ", draws \"" + drawn.Name + "\"");
-                if (s == 0 && drawn.Shop != 1) p.Add(at, idx + " must draw the first assault weapon (shop weapon 1)");
-            }
+        if (p.Present(slots, "", "slots"))
+        {
+            if (slots.Length != 10) p.Add("", "\"slots\" must list 10 weapon indices (slot 0 and shop slots 1…9), has " + slots.Length);
+            else
+                for (int s = 0; s < slots.Length; s++)
+                {
+                    int idx = slots[s];
+                    string at = "slots[" + s + "]";
+                    if (idx <= 0 || (weapons is not null && idx >= n)) { p.Add(at, idx + " is not a weapon index (0, empty hands, is not allowed)"); continue; }
+                    if (At(idx) is not { } drawn) continue;
+                    if (s >= 1 && drawn.Shop != s) p.Add(at, idx + " must draw shop weapon " + s + ", draws \"" + drawn.Name + "\"");
+                    if (s == 0 && drawn.Shop != 1) p.Add(at, idx + " must draw the first assault weapon (shop weapon 1)");
+                }
+        }
 
         var grenades = Grenades;
         if (p.Length(grenades, 1, 8, "", "grenades"))
