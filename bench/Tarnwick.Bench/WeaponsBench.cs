@@ -30,7 +30,7 @@ internal static class WeaponsBench
         tw.StepSeconds(2.5f);
 
         var weapons = parts.Starter.PLayerWeaponScript!;
-        const int machineGun = 8; // M60 Warden
+        const int machineGun = 8; // Warden Belt Gun
         var mg = weapons.weaponOrder[machineGun].GetComponent<WeaponBehavior>()!;
         mg.haveWeapon = true;
         weapons.StartSelectWeapon(machineGun);
@@ -67,7 +67,7 @@ internal static class WeaponsBench
         var fx = WeaponEffects.instance!;
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine("weapons: M60 Warden, " + Frames + " frames of continuous fire in scene \"1\"");
+        Console.WriteLine("weapons: Warden Belt Gun, " + Frames + " frames of continuous fire in scene \"1\"");
         Console.WriteLine("weapons_tracers_total " + fx.tracersFired.ToString(inv) + ", impacts_total " + fx.impactsShown.ToString(inv) + ", marks_total " + fx.marksPlaced.ToString(inv));
         Console.WriteLine("weapons_bytes_per_frame " + (bytes / (double)Frames).ToString("F1", inv));
         Console.WriteLine("weapons_frame_ms_firing " + firing.ToString("F3", inv) + ", idle " + idle.ToString("F3", inv));

@@ -58,6 +58,8 @@ internal sealed class DesktopHost : IDisposable
         // With a sound card the card's pace drives the mixer; without one the world mixes by real time.
         World.Audio.DeviceAttached = Audio.Ready;
         World.Store = new PersistentStore(options.DataDir);
+        // A designer's data files under the data directory come before the shipped ones.
+        Game.Content.DataFiles.DataDirectory = World.Store.DataDirectory;
         World.App.Host = new AppHost(this);
         ApplyGameOptions(options);
         ShowcaseScene.Register(World);

@@ -7,7 +7,7 @@ using Tarnwick.Game.Player;
 namespace Tarnwick.Game.Combat;
 
 /// <summary>
-/// Casts through the screen centre every frame: the crosshair turns red over an enemy soldier, a humvee or
+/// Casts through the screen centre every frame: the crosshair turns red over an enemy soldier, a patrol vehicle or
 /// a helicopter, and with automatic fire on the drawn weapon fires at them (its own fire clock, magazine
 /// and readiness pace the shots). In the Sniper module soldiers and helicopters never turn it red.
 /// </summary>
@@ -27,7 +27,7 @@ public sealed class MakeCrossHairRed : Behaviour
     /// <summary>The crosshair's red, as the HUD art has it.</summary>
     public static readonly Color Red = new(0.95f, 0.12f, 0.1f, 1f);
     /// <summary>Layer 2 is never hit by the crosshair ray.</summary>
-    public const int CastMask = ~(1 << 2);
+    public const int CastMask = Layers.CrosshairMask;
 
     /// <summary>What the last cast found (tests, the lock-on).</summary>
     public bool enemyUnderCrosshair;

@@ -11,9 +11,9 @@ public sealed partial class WeaponBehavior
 {
     private DelayedStep _strikeBody = null!;
     /// <summary>Layer of enemy soldiers.</summary>
-    public const int SoldierLayer = 13;
+    public const int SoldierLayer = Layers.Soldiers;
     /// <summary>Water surfaces: the cast behind water ignores this layer.</summary>
-    public const int WaterLayer = 18;
+    public const int WaterLayer = Layers.Water;
 
     /// <summary>Animator of the player model in third-person view (none in this game's rig).</summary>
     public Animator? PlayerModelAnim;
@@ -549,14 +549,14 @@ public sealed partial class WeaponBehavior
                     FPSPlayerComponent?.UpdateHitTime();
                 }
                 break;
-            case 1:
+            case Layers.Breakable:
                 if (obj.GetComponent<BreakableObject>() is { } breakable1)
                 {
                     breakable1.ApplyDamage(damageAmt);
                     FPSPlayerComponent?.UpdateHitTime();
                 }
                 break;
-            case 0:
+            case Layers.World:
                 if (obj.GetComponent<AppleFall>() is { } apple)
                 {
                     apple.ApplyDamage(damageAmt);

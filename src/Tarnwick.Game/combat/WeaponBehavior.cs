@@ -86,7 +86,7 @@ public sealed partial class WeaponBehavior : Behaviour
     public float viewClimbUp = 1f;
     public float viewClimbSide = 1f;
     public float viewClimbRight = 0.75f;
-    public int bulletMask = ~((1 << 2) | (1 << 8) | (1 << 11));
+    public int bulletMask = Layers.PlayerShotMask;
     public int liquidMask;
     public int hitCount;
     public float meleeSwingDelay;
@@ -235,7 +235,7 @@ public sealed partial class WeaponBehavior : Behaviour
         else bulletsLeft = Math.Clamp(bulletsLeft, 0, Math.Max(0, bulletsPerClip));
         ammo = Math.Clamp(ammo, 0, Math.Max(0, maxAmmo));
         bulletsToReload = Math.Clamp(bulletsToReload, 0, Math.Max(0, bulletsPerClip));
-        liquidMask = bulletMask & ~(1 << 18);
+        liquidMask = Layers.Without(bulletMask, Layers.Water);
         shootStartTime = -1f;
         shotSpreadAmt = shotSpread;
         initialSilentShots = silentShots;

@@ -18,7 +18,7 @@ public sealed class WeaponEffects : Behaviour
     public float tracerLength = 6f;
     public float markLifetime = 20f;
     /// <summary>What stops a tracer: everything a player's bullet hits (not the player, the view-model or ignored layers).</summary>
-    public int tracerMask = ~((1 << 2) | (1 << 8) | (1 << 11));
+    public int tracerMask = Layers.PlayerShotMask;
     public float tracerLifetime = 0.35f;
 
     /// <summary>Counts for tests and the benchmark.</summary>

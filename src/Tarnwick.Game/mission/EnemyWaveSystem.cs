@@ -83,13 +83,13 @@ public partial class EnemyWaveSystem : Behaviour
     private static LevelTables? s_shipped;
     private static readonly object s_gate = new();
 
-    /// <summary>The level tables of content/data/levels.json (the built-in ones if that file is broken).</summary>
+    /// <summary>The level tables of this run's levels.json (the built-in ones if that file is broken).</summary>
     public static LevelTables ShippedTables
     {
         get
         {
             lock (s_gate)
-                return s_shipped ??= LevelTableLoader.LoadShipped(static line => Log.Error(line));
+                return s_shipped ??= LevelTableLoader.LoadDefault(static line => Log.Error(line));
         }
     }
 
@@ -101,6 +101,14 @@ public partial class EnemyWaveSystem : Behaviour
         MinDistEnemiesFromPlayer = tables.MinDistEnemiesFromPlayer;
         MaxDistEnemiesFromPlayer = tables.MaxDistEnemiesFromPlayer;
         TimerDelay = tables.TimerDelay;
+    }
+
+    /// <summary>Takes every table from <paramref name="tables"/> and resolves the level again in them.</summary>
+    public void ReplaceTables(LevelTables tables)
+    {
+        UseTables(tables);
+        _resolved = false;
+        EnsureLevelResolved();
     }
 
     /// <summary>The record of the level being played.</summary>
@@ -339,7 +347,7 @@ public partial class EnemyWaveSystem : Behaviour
         }
     }
 
-    /// <summary>Places one humvee at <paramref name="PrPos"/> while the kind's cap allows.</summary>
+    /// <summary>Places one light patrol vehicle at <paramref name="PrPos"/> while the kind's cap allows.</summary>
     public void SpawnHumvee(Transform? PrPos, int PrId)
     {
         var m = CurrentLevel.MachineGunners;

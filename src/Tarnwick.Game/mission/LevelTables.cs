@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Tarnwick.Game.Content;
+using Tarnwick.Platform;
 
 namespace Tarnwick.Game.Mission;
 
@@ -68,35 +70,34 @@ public static class LevelTableLoader
         MaxDepth = 16,
     };
 
+    /// <summary>Name of the level file among the data files.</summary>
+    public const string FileName = "levels.json";
+
     /// <summary>Path of the shipped level file next to the game's assembly.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, DefaultRelativePath);
 
-    /// <summary>Loads and checks a level file; throws <see cref="LevelDataException"/> naming the file and entry.</summary>
+    /// <summary>Loads and checks a level file; throws <see cref="LevelDataException"/> naming the file, every entry and rule.</summary>
     public static LevelTables Load(string path)
     {
-        string text;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new LevelDataException($"{path}: level file not found", [$"{path}: level file not found"]);
-            if (info.Length > MaxFileBytes)
-                throw new LevelDataException($"{path}: level file is {info.Length} bytes, more than {MaxFileBytes}", [$"{path}: too large"]);
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (IOException ex)
-        {
-            throw new LevelDataException($"{path}: cannot read level file: {ex.Message}", [$"{path}: unreadable"], ex);
-        }
-        catch (UnauthorizedAccessException ex)
-        {
-            throw new LevelDataException($"{path}: cannot read level file: {ex.Message}", [$"{path}: unreadable"], ex);
-        }
-        return Parse(text, path);
+        var problems = new DataProblems(path);
+        var tables = DataFiles.TryLoad(path, MaxFileBytes, TryParse, problems);
+        if (tables is null) throw Fail(path, problems.Lines);
+        return tables;
     }
 
     /// <summary>Parses and checks level data; <paramref name="source"/> names the file in messages.</summary>
     public static LevelTables Parse(string json, string source)
     {
+        var problems = new DataProblems(source);
+        var tables = TryParse(json, problems);
+        if (tables is null || problems.Any) throw Fail(source, problems.Lines);
+        return tables;
+    }
+
+    /// <summary>Parses and checks level data; null, with every fault in <paramref name="problems"/>, when it is unusable.</summary>
+    public static LevelTables? TryParse(string json, DataProblems problems)
+    {
+        string source = problems.File;
         LevelFile? file;
         try
         {
@@ -107,39 +108,34 @@ public static class LevelTableLoader
             string where = ex.LineNumber is long line
                 ? $" (line {line + 1}, position {(ex.BytePositionInLine ?? 0) + 1}, at {ex.Path ?? "$"})"
                 : "";
-            string msg = $"{source}: not a valid level file{where}: {ex.Message}";
-            throw new LevelDataException(msg, [msg], ex);
+            problems.Add("", $"not a valid level file{where}: {ex.Message}");
+            return null;
         }
         if (file is null)
         {
-            string msg = $"{source}: the file holds no level data";
-            throw new LevelDataException(msg, [msg]);
+            problems.Add("", "the file holds no level data");
+            return null;
         }
 
-        var problems = new List<string>();
-        var tables = Build(file, source, problems);
-        LevelTableValidator.Validate(tables, problems);
-        if (problems.Count > 0) throw Fail(source, problems);
-        return tables;
+        int before = problems.Count;
+        var tables = Build(file, source, problems.Lines);
+        LevelTableValidator.Validate(tables, problems.Lines);
+        return problems.Count > before ? null : tables;
     }
 
     /// <summary>
     /// Loads the level file, or when it is missing or broken logs every problem through
-    /// <paramref name="report"/> and returns <see cref="BuiltIn"/>, so a broken file never stops the game.
+    /// <paramref name="report"/> and returns <see cref="BuiltInCopy"/>, so a broken file never stops the game.
     /// </summary>
-    public static LevelTables LoadOrBuiltIn(string path, Action<string> report)
-    {
-        try
-        {
-            return Load(path);
-        }
-        catch (LevelDataException ex)
-        {
-            report(ex.Message);
-            report("level data: using the built-in levels instead of " + path);
-            return BuiltIn();
-        }
-    }
+    public static LevelTables LoadOrBuiltIn(string path, Action<string> report) =>
+        DataFiles.LoadOrBuiltIn<LevelTables>(path, MaxFileBytes, TryParse, BuiltInCopy, "level data", report, out _);
+
+    /// <summary>
+    /// The level tables of this run: the level file among the data files (a designer's copy under the data
+    /// directory, else the one next to the executable) when it is sound, else the built-in copy.
+    /// </summary>
+    public static LevelTables LoadDefault(Action<string> report) =>
+        DataFiles.Load<LevelTables>(FileName, MaxFileBytes, TryParse, BuiltInCopy, "level data", report, out _);
 
     /// <summary>Name of the shipped level file inside the game's assembly.</summary>
     public const string ResourceName = "Tarnwick.Game.content.data.levels.json";
@@ -165,6 +161,14 @@ public static class LevelTableLoader
         }
     }
 
+    /// <summary>The copy of the level file built into the game, or <see cref="BuiltIn"/> should that copy be unusable.</summary>
+    public static LevelTables BuiltInCopy()
+    {
+        var tables = LoadShipped(static line => Log.Error(line));
+        tables.Source = "built-in";
+        return tables;
+    }
+
     /// <summary>Parses the shipped level tables; throws <see cref="LevelDataException"/> when they break a check.</summary>
     public static LevelTables ParseShipped()
     {
@@ -177,13 +181,7 @@ public static class LevelTableLoader
 
     internal static LevelDataException Fail(string source, List<string> problems)
     {
-        var sb = new StringBuilder();
-        sb.Append(source).Append(": ").Append(problems.Count.ToString(CultureInfo.InvariantCulture))
-          .Append(problems.Count == 1 ? " problem in the level data" : " problems in the level data");
-        int shown = Math.Min(problems.Count, 20);
-        for (int i = 0; i < shown; i++) sb.Append('\n').Append("  ").Append(problems[i]);
-        if (shown < problems.Count) sb.Append("\n  … and ").Append((problems.Count - shown).ToString(CultureInfo.InvariantCulture)).Append(" more");
-        return new LevelDataException(sb.ToString(), problems.ToArray());
+        return new LevelDataException(new DataProblems(source, problems).Summary("level data"), problems.ToArray());
     }
 
     private static LevelTables Build(LevelFile file, string source, List<string> problems)
@@ -287,6 +285,24 @@ public static class LevelTableValidator
     /// <summary>Longest pause between modules accepted.</summary>
     public const float MaxTimerDelay = 30f;
 
+    /// <summary>Most level entries a table may hold.</summary>
+    public const int MaxEntries = 10_000;
+
+    /// <summary>Most soldiers one count may ask for (an opening group, the soldiers to come, a wave).</summary>
+    public const int MaxSoldiers = 200;
+
+    /// <summary>Most vehicles of one kind one count may ask for.</summary>
+    public const int MaxVehicles = 20;
+
+    /// <summary>Most waves one list may hold.</summary>
+    public const int MaxWaves = 50;
+
+    /// <summary>Largest spawn distance accepted, in metres: far beyond any layout, so a larger one is a slip.</summary>
+    public const float MaxSpawnDistance = 1000f;
+
+    /// <summary>Largest module weight accepted.</summary>
+    public const float MaxWeight = 1000f;
+
     /// <summary>Appends one line per problem; an empty list means the tables are sound.</summary>
     public static void Validate(LevelTables t, List<string> problems)
     {
@@ -296,6 +312,11 @@ public static class LevelTableValidator
 
         if (n < LevelTableLoader.MinEntries)
             problems.Add($"{src}: {n} level entries; at least {LevelTableLoader.MinEntries} are needed (entry 0 is a placeholder, then at least 5 levels)");
+        if (n > MaxEntries)
+        {
+            problems.Add($"{src}: {n} level entries; at most {MaxEntries} are allowed");
+            return;
+        }
         if (!float.IsFinite(t.TimerDelay) || t.TimerDelay < 0f || t.TimerDelay > MaxTimerDelay)
             problems.Add($"{src}: TimerDelay {Fmt(t.TimerDelay)} must lie between 0 and {Fmt(MaxTimerDelay)} seconds");
         if ((t.MinDistEnemiesFromPlayer?.Length ?? 0) < n)
@@ -332,14 +353,15 @@ public static class LevelTableValidator
         if (assault is null) problems.Add(at + "Assaulters is missing");
         else
         {
-            NonNegative(assault.NumOfEnemies, "Assaulters.NumOfEnemies", at, problems);
-            NonNegative(assault.NumOfPreSpawnEnemies, "Assaulters.NumOfPreSpawnEnemies", at, problems);
+            Count(assault.NumOfEnemies, MaxSoldiers, "Assaulters.NumOfEnemies", at, problems);
+            Count(assault.NumOfPreSpawnEnemies, MaxSoldiers, "Assaulters.NumOfPreSpawnEnemies", at, problems);
             if (a > 0 && assault.NumOfEnemies + assault.NumOfPreSpawnEnemies <= 0)
                 problems.Add(at + "the Assault module has a weight but no soldiers");
         }
 
         var snipers = level.Snipers;
         if (snipers is null) problems.Add(at + "Snipers is missing");
+        else if (snipers.Length > MaxWaves) problems.Add(at + $"Snipers holds {snipers.Length} waves; at most {MaxWaves} are allowed");
         else
         {
             for (int w = 0; w < snipers.Length; w++)
@@ -347,6 +369,7 @@ public static class LevelTableValidator
                 if (snipers[w] is null) { problems.Add(at + $"sniper wave {w} is missing"); continue; }
                 if (snipers[w].NumOfEnemies < 1)
                     problems.Add(at + $"sniper wave {w} has {snipers[w].NumOfEnemies} soldiers; every wave needs at least 1");
+                else Count(snipers[w].NumOfEnemies, MaxSoldiers, $"sniper wave {w}: NumOfEnemies", at, problems);
             }
             if (s > 0 && snipers.Length == 0)
                 problems.Add(at + "the Sniper module has a weight but no waves");
@@ -356,14 +379,14 @@ public static class LevelTableValidator
         if (m is null) problems.Add(at + "MachineGunners is missing");
         else
         {
-            NonNegative(m.NumOfEnemies, "MachineGunners.NumOfEnemies", at, problems);
-            NonNegative(m.NumOfHumvees, "MachineGunners.NumOfHumvees", at, problems);
-            NonNegative(m.NumOfTanks, "MachineGunners.NumOfTanks", at, problems);
-            NonNegative(m.NumOfHelis, "MachineGunners.NumOfHelis", at, problems);
-            NonNegative(m.NumOfPreSpawnEnemies, "MachineGunners.NumOfPreSpawnEnemies", at, problems);
-            NonNegative(m.NumOfPreSpawnHumvees, "MachineGunners.NumOfPreSpawnHumvees", at, problems);
-            NonNegative(m.NumOfPreSpawnHelies, "MachineGunners.NumOfPreSpawnHelies", at, problems);
-            NonNegative(m.NumOfPreSpawnTanks, "MachineGunners.NumOfPreSpawnTanks", at, problems);
+            Count(m.NumOfEnemies, MaxSoldiers, "MachineGunners.NumOfEnemies", at, problems);
+            Count(m.NumOfHumvees, MaxVehicles, "MachineGunners.NumOfHumvees", at, problems);
+            Count(m.NumOfTanks, MaxVehicles, "MachineGunners.NumOfTanks", at, problems);
+            Count(m.NumOfHelis, MaxVehicles, "MachineGunners.NumOfHelis", at, problems);
+            Count(m.NumOfPreSpawnEnemies, MaxSoldiers, "MachineGunners.NumOfPreSpawnEnemies", at, problems);
+            Count(m.NumOfPreSpawnHumvees, MaxVehicles, "MachineGunners.NumOfPreSpawnHumvees", at, problems);
+            Count(m.NumOfPreSpawnHelies, MaxVehicles, "MachineGunners.NumOfPreSpawnHelies", at, problems);
+            Count(m.NumOfPreSpawnTanks, MaxVehicles, "MachineGunners.NumOfPreSpawnTanks", at, problems);
             if (g > 0)
             {
                 int all = m.NumOfEnemies + m.NumOfHumvees + m.NumOfTanks + m.NumOfHelis
@@ -390,11 +413,14 @@ public static class LevelTableValidator
 
     private static void CheckDistances(float min, float max, string at, List<string> problems)
     {
-        if (!float.IsFinite(min) || min < 0f)
-            problems.Add(at + $"MinDistEnemiesFromPlayer {Fmt(min)} must be a distance of 0 or more");
-        if (!float.IsFinite(max) || max < 0f)
-            problems.Add(at + $"MaxDistEnemiesFromPlayer {Fmt(max)} must be a distance of 0 or more (0 = no upper bound)");
-        else if (max != 0f && max < min)
+        bool minOk = float.IsFinite(min) && min >= 0f && min <= MaxSpawnDistance;
+        if (!minOk)
+            problems.Add(at + $"MinDistEnemiesFromPlayer {Fmt(min)} must be a distance from 0 to {Fmt(MaxSpawnDistance)} m");
+        if (!float.IsFinite(max) || max < 0f || max > MaxSpawnDistance)
+            problems.Add(at + $"MaxDistEnemiesFromPlayer {Fmt(max)} must be a distance from 0 to {Fmt(MaxSpawnDistance)} m (0 = no upper bound)");
+        else if (max != 0f && max <= MissionConfigValidator.OwnPointRadius)
+            problems.Add(at + $"MaxDistEnemiesFromPlayer {Fmt(max)} leaves no spawn point but the player's own start point (0 = no upper bound)");
+        else if (minOk && max != 0f && max < min)
             problems.Add(at + $"MaxDistEnemiesFromPlayer {Fmt(max)} is below MinDistEnemiesFromPlayer {Fmt(min)}: no spawn point could pass");
     }
 
@@ -403,36 +429,45 @@ public static class LevelTableValidator
         if (w is null) { problems.Add(at + "the wave-flow record is missing"); return; }
         if (w.NumOfWaves is null || w.NumOfWaves.Length == 0)
             problems.Add(at + "the wave flow needs at least one foot wave (NumOfWaves)");
+        else if (w.NumOfWaves.Length > MaxWaves)
+            problems.Add(at + $"NumOfWaves holds {w.NumOfWaves.Length} waves; at most {MaxWaves} are allowed");
         else
             for (int k = 0; k < w.NumOfWaves.Length; k++)
             {
                 var wave = w.NumOfWaves[k];
                 if (wave is null) { problems.Add(at + $"foot wave {k} is missing"); continue; }
                 if (wave.NumOfEnemiesInWave < 1) problems.Add(at + $"foot wave {k} has {wave.NumOfEnemiesInWave} soldiers; at least 1 is needed");
+                else Count(wave.NumOfEnemiesInWave, MaxSoldiers, $"foot wave {k}: NumOfEnemiesInWave", at, problems);
                 if (wave.NumOfSniperEnemies < 0) problems.Add(at + $"foot wave {k} has a negative sniper count");
+                else Count(wave.NumOfSniperEnemies, MaxSoldiers, $"foot wave {k}: NumOfSniperEnemies", at, problems);
             }
         if (w.MachinGunWaves is null)
             problems.Add(at + "MachinGunWaves is missing");
+        else if (w.MachinGunWaves.Length > MaxWaves)
+            problems.Add(at + $"MachinGunWaves holds {w.MachinGunWaves.Length} waves; at most {MaxWaves} are allowed");
         else
             for (int k = 0; k < w.MachinGunWaves.Length; k++)
             {
                 var wave = w.MachinGunWaves[k];
                 if (wave is null) { problems.Add(at + $"machine-gun wave {k} is missing"); continue; }
                 if (wave.NumOfEnemiesInWave < 1) problems.Add(at + $"machine-gun wave {k} has {wave.NumOfEnemiesInWave} soldiers; at least 1 is needed");
+                else Count(wave.NumOfEnemiesInWave, MaxSoldiers, $"machine-gun wave {k}: NumOfEnemiesInWave", at, problems);
                 if (wave.NumOfSniperEnemies < 0) problems.Add(at + $"machine-gun wave {k} has a negative sniper count");
+                else Count(wave.NumOfSniperEnemies, MaxSoldiers, $"machine-gun wave {k}: NumOfSniperEnemies", at, problems);
             }
     }
 
     private static bool Weight(float w, string name, string at, List<string> problems)
     {
-        if (float.IsFinite(w) && w >= 0f) return true;
-        problems.Add(at + $"{name} {Fmt(w)} must be a weight of 0 or more");
+        if (float.IsFinite(w) && w >= 0f && w <= MaxWeight) return true;
+        problems.Add(at + $"{name} {Fmt(w)} must be a weight of 0 or more (at most {Fmt(MaxWeight)})");
         return false;
     }
 
-    private static void NonNegative(int v, string name, string at, List<string> problems)
+    private static void Count(int v, int max, string name, string at, List<string> problems)
     {
         if (v < 0) problems.Add(at + $"{name} is {v}; counts cannot be negative");
+        else if (v > max) problems.Add(at + $"{name} is {v}; at most {max} are allowed");
     }
 
     internal static string Where(string src, int i, CombinedGamePlayLevels? level)

@@ -93,18 +93,14 @@ public static class MissionConfigValidator
             Pair(g.TankSpawningPoints, g.TankAttackingPoints, "Tank", at, problems);
         }
 
+        ValidateSpawnReach(tables, layouts, problems);
+
         // Level by level against every layout that may be drawn for it.
-        var mins = tables.MinDistEnemiesFromPlayer ?? [];
-        var maxs = tables.MaxDistEnemiesFromPlayer ?? [];
         for (int i = 1; i < levels.Length; i++)
         {
             var l = levels[i];
             if (l is null) continue;
             string at = LevelTableValidator.Where(tables.Source, i, l);
-
-            if (l.AssaultModuleChance > 0 && i < mins.Length && i < maxs.Length)
-                for (int k = 0; k < assault.Length; k++)
-                    if (assault[k] is { } a) AssaultReach(a, k, mins[i], maxs[i], at, problems);
 
             if (l.AssaultModuleChance > 0 && l.Assaulters is { } opening)
                 for (int k = 0; k < assault.Length; k++)
@@ -181,7 +177,34 @@ public static class MissionConfigValidator
         }
     }
 
-    /// <summary>From every start point of the layout at least one point must pass the level's distance filter.</summary>
+    /// <summary>
+    /// The levels whose spawn-distance window no Assault layout can meet: such a level places no soldier,
+    /// or only one on the player's own start point, and its Assault module could never end.
+    /// </summary>
+    public static void ValidateSpawnReach(LevelTables tables, MissionLayouts layouts, List<string> problems)
+    {
+        var levels = tables.CombinedNewGamePlayLevels ?? [];
+        var assault = layouts.SpawningInfoAssault ?? [];
+        var mins = tables.MinDistEnemiesFromPlayer ?? [];
+        var maxs = tables.MaxDistEnemiesFromPlayer ?? [];
+        for (int i = 1; i < levels.Length && i < mins.Length && i < maxs.Length; i++)
+        {
+            var l = levels[i];
+            if (l is null || !(l.AssaultModuleChance > 0)) continue;
+            string at = LevelTableValidator.Where(tables.Source, i, l);
+            for (int k = 0; k < assault.Length; k++)
+                if (assault[k] is { } a) AssaultReach(a, k, mins[i], maxs[i], at, problems);
+        }
+    }
+
+    /// <summary>A spawn point this close to the player's start point is that start point: a soldier placed there stands on the player.</summary>
+    public const float OwnPointRadius = 1f;
+
+    /// <summary>
+    /// From every start point of the layout at least one other point must pass the level's distance filter;
+    /// the start point itself (distance 0) does not count, or a window such as 0…0.5 m would pass while the
+    /// only soldier it places stands on the player.
+    /// </summary>
     private static void AssaultReach(AssaultSpawningInfo a, int k, float min, float max, string at, List<string> problems)
     {
         var pts = a.EnemiesSpawningPoints;
@@ -193,13 +216,13 @@ public static class MissionConfigValidator
             bool any = false;
             for (int j = 0; j < pts.Length && !any; j++)
             {
-                if (pts[j] is null) continue;
+                if (pts[j] is null || j == s) continue;
                 float d = Vector3.Distance(start, pts[j].Position);
-                any = max != 0f ? d >= min && d <= max : d >= min;
+                any = d > OwnPointRadius && (max != 0f ? d >= min && d <= max : d >= min);
             }
             if (!any)
             {
-                problems.Add(at + $"a player starting at point {s} of Assault layout {k}{Label(a.Name)} has no spawn point between {LevelTableValidator.Fmt(min)} and {(max == 0f ? "any" : LevelTableValidator.Fmt(max))} m");
+                problems.Add(at + $"a player starting at point {s} of Assault layout {k}{Label(a.Name)} has no spawn point between {LevelTableValidator.Fmt(min)} and {(max == 0f ? "any" : LevelTableValidator.Fmt(max))} m but its own start point, so the Assault module could not end");
                 return;
             }
         }

@@ -121,9 +121,25 @@ public partial class game_starter
             TimerDelay = WaveSystem.TimerDelay,
             Source = "level tables",
         };
-        var problems = MissionConfigValidator.Validate(tables, Layouts());
+        var layouts = Layouts();
+        var problems = MissionConfigValidator.Validate(tables, layouts);
         for (int i = 0; i < problems.Count && i < 20; i++) Log.Error("mission configuration: " + problems[i]);
         if (problems.Count > 20) Log.Error($"mission configuration: … and {problems.Count - 20} more problems");
+
+        // Levels whose soldiers could never be placed are not played: the built-in ones take their place.
+        var levelProblems = new List<string>();
+        MissionConfigValidator.ValidateSpawnReach(tables, layouts, levelProblems);
+        if (levelProblems.Count == 0) return;
+        foreach (var fallback in new[] { LevelTableLoader.BuiltInCopy(), LevelTableLoader.BuiltIn() })
+        {
+            levelProblems.Clear();
+            MissionConfigValidator.ValidateSpawnReach(fallback, layouts, levelProblems);
+            if (levelProblems.Count > 0) continue;
+            Log.Error("mission configuration: the level tables cannot be finished in this scene; playing the built-in levels (" + fallback.Source + ")");
+            WaveSystem.ReplaceTables(fallback);
+            return;
+        }
+        Log.Error("mission configuration: the built-in levels cannot be finished in this scene either; the level tables stay");
     }
 
     /// <summary>The configured environments and layouts, as the configuration checks read them.</summary>

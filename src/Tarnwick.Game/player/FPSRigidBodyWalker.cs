@@ -62,7 +62,7 @@ public partial class FPSRigidBodyWalker : Behaviour
     public float airAcceleration = 8f;
 
     /// <summary>Layers the body collides with (everything but the player's own, enemies' bodies and triggers).</summary>
-    public int collisionMask = ~((1 << 11) | (1 << 2) | (1 << 20));
+    public int collisionMask = Layers.PlayerBodyMask;
 
     /// <summary>The collider shape of the body (the physics module's capsule).</summary>
     public Collider? capsule;

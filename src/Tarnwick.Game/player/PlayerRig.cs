@@ -34,7 +34,7 @@ public sealed class PlayerRigParts
 /// </summary>
 public static class PlayerRig
 {
-    public const int PlayerLayer = 11;
+    public const int PlayerLayer = Layers.Player;
 
     public static PlayerRigParts Build(World world, TouchControls? touch = null, SceneObject? parent = null)
     {

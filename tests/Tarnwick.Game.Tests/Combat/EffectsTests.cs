@@ -72,7 +72,7 @@ public class EffectsTests
     public void Barrel_smoke_waits_after_a_long_string_then_emits_its_rate_each_frame(string what, float hold, float sprint, bool smoke)
     {
         using var rig = new WeaponRig();
-        var ar = rig.Draw(2); // AR-15: barrel smoke from the sixth shot of a string
+        var ar = rig.Draw(2); // Harrow Carbine: barrel smoke from the sixth shot of a string
         var ps = ar.barrelSmokeParticles!;
         ps.RateOverTime = 3f;
         rig.Fire(true);
@@ -105,7 +105,7 @@ public class EffectsTests
     public void A_shell_case_still_due_when_the_weapon_is_put_away_never_pops_out_later()
     {
         using var rig = new WeaponRig();
-        var sr = rig.Draw(5); // SR-7: the case comes out 0.45 s after the shot, with the bolt
+        var sr = rig.Draw(5); // Sedge Marksman: the case comes out 0.45 s after the shot, with the bolt
         Assert.True(sr.shellEjectDelay > 0f);
         var pool = WeaponObjectPool.instance!;
         sr.Fire();

@@ -27,7 +27,7 @@ public sealed class MissionWeaponsTests : GameStaticsTest
         tw.Input.CursorLocked = true; // play captures the cursor; the left button then fires
         tw.Mouse(MouseButton.Left, true).StepSeconds(0.5f);
         tw.Mouse(MouseButton.Left, false).Step(2);
-        Assert.InRange(before - w.bulletsLeft, 4, 7); // the AR-15 at 0.095 s a shot
+        Assert.InRange(before - w.bulletsLeft, 4, 7); // the Harrow Carbine at 0.095 s a shot
         var ammo = parts.Rig.Player.ammoUiObj!.GetComponent<Tarnwick.Game.Hud.Weapons.AmmoText>()!;
         Assert.Equal(w.bulletsLeft, ammo.ammoGui);
         Assert.Equal(w.ammo, ammo.ammoGui2);

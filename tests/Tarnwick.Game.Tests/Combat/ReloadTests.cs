@@ -220,7 +220,7 @@ public class ReloadTests
         // weapon, burstAndAuto, start in single shot → modes and muzzle-flash fade after three presses
         { 2, true, true, "burst,auto,single", "6.5,6.5,3.5" },
         { 2, false, true, "auto,single,auto", "6.5,3.5,6.5" },
-        { 3, false, false, "single,auto,single", "3.5,6.5,3.5" }, // the K-47 as configured
+        { 3, false, false, "single,auto,single", "3.5,6.5,3.5" }, // the Bracken Rifle as configured
     };
 
     [Theory]

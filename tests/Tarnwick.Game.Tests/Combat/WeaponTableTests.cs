@@ -49,15 +49,36 @@ public class WeaponTableTests
     public static TheoryData<string, Action<JsonObject>, string> Breakages => new()
     {
         { "index out of order", j => W(j, 3)["index"] = 7, "index 7 is out of order" },
-        { "slot draws empty hands", j => j["slots"]![0] = 0, "slots[0] = 0" },
+        { "slot draws empty hands", j => j["slots"]![0] = 0, "slots[0]: 0 is not a weapon index" },
         { "slot draws the wrong shop weapon", j => j["slots"]![4] = 6, "must draw shop weapon 4" },
         { "short upgrade table", j => W(j, 2)["upgrades"]!["damage"] = new JsonArray(1, 2), "upgrades.damage needs 6 levels" },
         { "zero magazine upgrade", j => W(j, 2)["upgrades"]!["clipSize"]![3] = 0, "clipSize[3] = 0 is below 1" },
         { "sniper in an assault place", j => W(j, 2)["kind"] = "sniper", "shop weapon 1 must be of kind \"assault\"" },
-        { "no flame thrower", j => W(j, 10)["isFlameThrower"] = false, "weapons[10] must be the flame thrower" },
+        { "no flame thrower", j => W(j, 10)["isFlameThrower"] = false, "weapons[10]: must be the flame thrower" },
         { "unknown field", j => W(j, 1)["fireRat"] = 0.1, "fireRat" },
-        { "zero fire rate", j => W(j, 8)["fireRate"] = 0, "fireRate must be above 0" },
-        { "grenade list names a gun", j => j["grenades"]![0] = 2, "not a grenade weapon" },
+        { "zero fire rate", j => W(j, 8)["fireRate"] = 0, "weapons[8] (\"Warden Belt Gun\"): \"fireRate\" is 0" },
+        { "grenade list names a gun", j => j["grenades"]![0] = 2, "grenades[0]: 2 is not a grenade weapon" },
+        // Nulls, which used to escape the loader as a crash.
+        { "null slots", j => j["slots"] = null, "weapons.json: \"slots\" is missing or null" },
+        { "null grenades", j => j["grenades"] = null, "\"grenades\" is missing or null" },
+        { "null weapon list", j => j["weapons"] = null, "\"weapons\" is missing or null" },
+        { "null weapon", j => j["weapons"]![3] = null, "weapons[3]: is null" },
+        { "null model", j => W(j, 5)["model"] = null, "weapons[5] (\"Sedge Marksman\"): \"model\" is missing or null" },
+        { "null name", j => W(j, 4)["name"] = null, "weapons[4]: \"name\" is missing or null" },
+        { "null sound", j => W(j, 2)["sound"] = null, "\"sound\" is missing or null" },
+        { "null upgrade table", j => W(j, 6)["upgrades"]!["damage"] = null, "upgrades.damage needs 6 levels (0…5), has none" },
+        { "unknown kind", j => W(j, 13)["kind"] = "laser", "\"kind\" \"laser\" is none of" },
+        // Numbers out of range, not only of the wrong sign.
+        { "fire interval that reads as infinity", j => W(j, 2)["fireRate"] = JsonNode.Parse("1e39"), "\"fireRate\" is Infinity; it must be a finite number" },
+        { "pellets that freeze the first shot", j => W(j, 4)["projectileCount"] = 50_000_000, "\"projectileCount\" is 50000000; it must be a whole number from 1 to 32" },
+        { "more scopes than scope models", j => W(j, 5)["scopes"] = 4, "\"scopes\" is 4; it must be a whole number from 0 to 3" },
+        { "zero damage", j => W(j, 9)["damage"] = 0, "weapons[9] (\"Gale Rotary\"): \"damage\" is 0" },
+        { "zero range", j => W(j, 11)["range"] = 0, "\"range\" is 0" },
+        { "zero upgraded damage", j => W(j, 3)["upgrades"]!["damage"]![2] = 0, "upgrades.damage[2] = 0 is below 1" },
+        { "recoil divisor of zero", j => W(j, 3)["aimDirRecoilIncrease"] = 0, "\"aimDirRecoilIncrease\" is 0" },
+        { "magazine too large", j => W(j, 8)["bulletsPerClip"] = 1_000_000, "\"bulletsPerClip\" is 1000000" },
+        { "sound pitch out of range", j => W(j, 1)["sound"]!["pitch"] = -2, "\"sound.pitch\" is -2" },
+        { "shop number out of range", j => W(j, 13)["shop"] = 12, "\"shop\" is 12" },
     };
 
     private static JsonObject W(JsonObject j, int i) => j["weapons"]![i]!.AsObject();
@@ -69,8 +90,44 @@ public class WeaponTableTests
         var j = JsonNode.Parse(ShippedJson())!.AsObject();
         breakIt(j);
         var ex = Assert.Throws<WeaponDataException>(() => WeaponTable.Parse(j.ToJsonString(), "weapons.json"));
-        Assert.Contains("weapons.json", ex.Message);
-        Assert.True(ex.Message.Contains(expected), what + ": " + ex.Message);
+        Assert.Contains(ex.Problems, p => p.StartsWith("weapons.json: ", StringComparison.Ordinal));
+        Assert.True(ex.Message.Contains(expected, StringComparison.Ordinal), what + ": " + ex.Message);
+    }
+
+    [Fact]
+    public void Every_problem_is_reported_at_once()
+    {
+        var j = JsonNode.Parse(ShippedJson())!.AsObject();
+        W(j, 2)["fireRate"] = -1;
+        W(j, 7)["model"] = null;
+        j["slots"] = null;
+        var ex = Assert.Throws<WeaponDataException>(() => WeaponTable.Parse(j.ToJsonString(), "weapons.json"));
+        Assert.Contains(ex.Problems, p => p.Contains("weapons[2]") && p.Contains("fireRate"));
+        Assert.Contains(ex.Problems, p => p.Contains("weapons[7]") && p.Contains("model"));
+        Assert.Contains(ex.Problems, p => p.StartsWith("weapons.json: \"slots\" is missing", StringComparison.Ordinal));
+        Assert.StartsWith("weapons.json: 3 problems in the weapon data", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("{ \"slots\": null }")]
+    [InlineData("{ \"weapons\": [ null ], \"slots\": [], \"grenades\": null }")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("null")]
+    [InlineData("")]
+    public void A_file_of_nulls_or_the_wrong_shape_falls_back_instead_of_crashing(string json)
+    {
+        var dir = Directory.CreateTempSubdirectory("tarnwick-weapons");
+        try
+        {
+            var path = Path.Combine(dir.FullName, WeaponTable.FileName);
+            File.WriteAllText(path, json);
+            var t = WeaponTable.LoadOrFallback(path, out var error);
+            Assert.Equal(14, t.Weapons.Length);
+            Assert.NotNull(error);
+            Assert.Contains(path + ": ", error);
+            Assert.Contains("using the built-in copy", error);
+        }
+        finally { dir.Delete(true); }
     }
 
     [Fact]
@@ -87,6 +144,7 @@ public class WeaponTableTests
         }
         finally { File.Delete(path); }
         var missing = WeaponTable.LoadOrFallback(path, out var missingError);
+        Assert.NotNull(missingError);
         Assert.Contains("not found", missingError);
         Assert.NotEmpty(missing.Weapons);
     }

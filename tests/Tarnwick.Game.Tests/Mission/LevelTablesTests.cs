@@ -128,6 +128,15 @@ public class LevelTablesTests
         { "empty machine-gun wave", t => t.MyLevels[1].MachinGunWaves = [new Waves()], "entry 1 (\"Built-in 1\"): machine-gun wave 0 has 0 soldiers" },
         { "too few levels", t => { t.CombinedNewGamePlayLevels = t.CombinedNewGamePlayLevels[..5]; }, "5 level entries; at least 6 are needed" },
         { "pause out of range", t => t.TimerDelay = -1f, "TimerDelay -1" },
+        { "a million tanks", t => t.CombinedNewGamePlayLevels[5].MachineGunners.NumOfTanks = 1_000_000, "entry 5 (\"Built-in 5\"): MachineGunners.NumOfTanks is 1000000; at most 20 are allowed" },
+        { "soldiers past the cap", t => t.CombinedNewGamePlayLevels[1].Assaulters.NumOfEnemies = 100_000, "entry 1 (\"Built-in 1\"): Assaulters.NumOfEnemies is 100000; at most 200 are allowed" },
+        { "sniper wave past the cap", t => t.CombinedNewGamePlayLevels[3].Snipers[0].NumOfEnemies = 5000, "entry 3 (\"Built-in 3\"): sniper wave 0: NumOfEnemies is 5000" },
+        { "foot wave past the cap", t => t.MyLevels[2].NumOfWaves[1].NumOfEnemiesInWave = 1_000_000, "entry 2 (\"Built-in 2\"): foot wave 1: NumOfEnemiesInWave is 1000000" },
+        { "too many waves", t => t.MyLevels[4].MachinGunWaves = Enumerable.Range(0, 51).Select(_ => new Waves { NumOfEnemiesInWave = 2 }).ToArray(), "entry 4 (\"Built-in 4\"): MachinGunWaves holds 51 waves" },
+        { "spawn floor past any layout", t => t.MinDistEnemiesFromPlayer[2] = 100_000, "entry 2 (\"Built-in 2\"): MinDistEnemiesFromPlayer 100000 must be a distance from 0 to 1000 m" },
+        { "spawn ceiling within the player's own spot", t => t.MaxDistEnemiesFromPlayer[3] = 0.5f, "entry 3 (\"Built-in 3\"): MaxDistEnemiesFromPlayer 0.5 leaves no spawn point but the player's own start point" },
+        { "infinite spawn ceiling", t => t.MaxDistEnemiesFromPlayer[1] = float.PositiveInfinity, "entry 1 (\"Built-in 1\"): MaxDistEnemiesFromPlayer Infinity must be a distance" },
+        { "weight past the cap", t => t.CombinedNewGamePlayLevels[2].AssaultModuleChance = 1e7f, "entry 2 (\"Built-in 2\"): AssaultModuleChance 10000000 must be a weight" },
     };
 
     [Theory]
@@ -166,6 +175,16 @@ public class LevelTablesTests
         var ex = Assert.Throws<LevelDataException>(() => LevelTableLoader.Parse(json, "broken.json"));
         Assert.StartsWith("broken.json: ", ex.Message);
         Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void Every_problem_of_a_file_is_reported_at_once()
+    {
+        var ex = Assert.Throws<LevelDataException>(() => LevelTableLoader.Parse("{ \"Levels\": [ null, {}, { \"Campaign\": {} } ] }", "broken.json"));
+        Assert.Contains(ex.Problems, p => p.Contains("entry 0 is null"));
+        Assert.Contains(ex.Problems, p => p.Contains("entry 1: \"Campaign\" is missing"));
+        Assert.Contains(ex.Problems, p => p.Contains("3 level entries; at least 6"));
+        Assert.Contains(ex.Problems, p => p.Contains("entry 2: the wave-flow record is missing") || p.Contains("entry 2: \"WaveFlow\" is missing"));
     }
 
     [Fact]

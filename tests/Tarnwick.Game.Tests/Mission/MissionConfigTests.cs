@@ -63,6 +63,8 @@ public class MissionConfigTests
         { "assault opening larger than a layout", (l, t) => t.CombinedNewGamePlayLevels[2].Assaulters.NumOfPreSpawnEnemies = 13, "entry 2 (\"Built-in 2\"): the Assault opening group asks for 13 soldiers but Assault layout 0 (\"Village\") holds 12 points" },
         { "machine-gun wave larger than a post", (l, t) => l.WaveGunnerPostPoints = [MissionFixture.Line("post", 5, 4f), MissionFixture.Line("post b", 3, 4f)], "entry 1 (\"Built-in 1\"): machine-gun wave 0 asks for 4 soldiers but wave-flow post 1 holds 3 points" },
         { "assault window that no point reaches", (l, t) => { t.MinDistEnemiesFromPlayer[2] = 100; t.MaxDistEnemiesFromPlayer[2] = 120; }, "entry 2 (\"Built-in 2\"): a player starting at point 0 of Assault layout 0 (\"Village\") has no spawn point between 100 and 120 m" },
+        { "assault window that only the start point meets", (l, t) => { t.MinDistEnemiesFromPlayer[3] = 0; t.MaxDistEnemiesFromPlayer[3] = 0.5f; }, "entry 3 (\"Built-in 3\"): a player starting at point 0 of Assault layout 0 (\"Village\") has no spawn point between 0 and 0.5 m but its own start point" },
+        { "assault floor past every point", (l, t) => { t.MinDistEnemiesFromPlayer[4] = 100000; t.MaxDistEnemiesFromPlayer[4] = 0; }, "entry 4 (\"Built-in 4\"): a player starting at point 0 of Assault layout 0 (\"Village\") has no spawn point between 100000 and any m" },
     };
 
     [Theory]

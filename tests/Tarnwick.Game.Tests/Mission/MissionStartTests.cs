@@ -336,6 +336,23 @@ public class MissionStartTests : GameStaticsTest
         Assert.Contains(_tw.Logged, e => e.Level == LogLevel.Error && e.Message.Contains("9 points asked for but the layout holds 6", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(100000f, 0f)] // no point of any layout is that far: nobody would be placed
+    [InlineData(0f, 0.5f)]    // only the player's own start point is that near
+    public void Levels_whose_soldiers_could_never_be_placed_give_way_to_the_built_in_levels(float min, float max)
+    {
+        var t = MissionScene.Tables(0.5f, 0.3f, 0.2f);
+        for (int i = 1; i < t.MinDistEnemiesFromPlayer.Length; i++) { t.MinDistEnemiesFromPlayer[i] = min; t.MaxDistEnemiesFromPlayer[i] = max; }
+        var m = MissionScene.Build(_tw, t);
+        _tw.Step();
+        Assert.Contains(_tw.Logged, e => e.Level == LogLevel.Error && e.Message.Contains("playing the built-in levels", StringComparison.Ordinal));
+        Assert.NotSame(t.CombinedNewGamePlayLevels, m.Waves.CombinedNewGamePlayLevels);
+        int level = m.Waves.CurrentLevelSelected;
+        Assert.NotEqual(min, m.Waves.MinDistEnemiesFromPlayer[level]);
+        m.Starter.start_the_game();
+        Assert.True(m.SoldiersPlaced > 0);
+    }
+
     [Fact]
     public void Two_opening_humvees_with_a_single_spawn_point_do_not_hang()
     {

@@ -9,7 +9,7 @@ public static class PropKit
     /// <summary>An oil drum standing on its base (0.6 m wide, 0.9 m tall): shots wear it down until it bursts.</summary>
     public static ExplosiveObject MakeExplosiveBarrel(SceneObject barrel)
     {
-        barrel.Layer = 0;
+        barrel.Layer = Layers.World;
         var box = barrel.GetComponent<BoxCollider>() ?? barrel.AddComponent<BoxCollider>();
         box.Center = new Vector3(0f, 0.45f, 0f);
         box.Size = new Vector3(0.6f, 0.9f, 0.6f);
@@ -21,7 +21,7 @@ public static class PropKit
     }
 
     /// <summary>A crate or fence board that breaks after <paramref name="hitPoints"/> of damage.</summary>
-    public static BreakableObject MakeBreakable(SceneObject prop, Vector3 center, Vector3 size, float hitPoints = 40f, int layer = 1)
+    public static BreakableObject MakeBreakable(SceneObject prop, Vector3 center, Vector3 size, float hitPoints = 40f, int layer = Layers.Breakable)
     {
         prop.Layer = layer;
         var box = prop.GetComponent<BoxCollider>() ?? prop.AddComponent<BoxCollider>();

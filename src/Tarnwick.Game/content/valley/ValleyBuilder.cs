@@ -40,10 +40,10 @@ public sealed class ValleyBuild
 public static class ValleyBuilder
 {
     /// <summary>Layer of the ground, structures and props (bullets and feet collide with it).</summary>
-    public const int WorldLayer = 0;
+    public const int WorldLayer = Layers.World;
 
     /// <summary>Layer of the small plants without colliders (grass, shrubs): the camera stops drawing them early.</summary>
-    public const int SmallPlantLayer = 8;
+    public const int SmallPlantLayer = Layers.SmallPlants;
 
     /// <summary>How far small plants are drawn, metres.</summary>
     public const float SmallPlantDistance = 110f;

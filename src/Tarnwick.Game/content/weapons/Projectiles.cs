@@ -12,7 +12,7 @@ public static class Projectiles
 
     public static readonly Template Grenade = new("Grenade", o =>
     {
-        o.Layer = 0;
+        o.Layer = Layers.World;
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = s_grenadeMesh ??= new MeshBuilder()
             .Ellipsoid(Vector3.Zero, new Vector3(0.045f, 0.06f, 0.045f), 10, new Color32(80, 96, 60))
@@ -38,7 +38,7 @@ public static class Projectiles
         var mat = new Material("Shell", Color.White);
         return new Template("Shell", o =>
         {
-            o.Layer = 2;
+            o.Layer = Layers.IgnoreRaycast;
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.Material = mat;

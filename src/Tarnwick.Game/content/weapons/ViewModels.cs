@@ -77,10 +77,10 @@ public static class ViewModels
             AddRenderer(model, body, material);
             if (part is not null)
             {
-                var p = new SceneObject(s.Model == "minigun" ? "Barrels" : "Magazine", model) { Layer = WeaponSet.ViewModelLayer };
+                var p = new SceneObject(s.Model == "rotary" ? "Barrels" : "Magazine", model) { Layer = WeaponSet.ViewModelLayer };
                 p.Transform.LocalPosition = partPos;
                 AddRenderer(p, part, material);
-                motion.magazine = s.Model == "minigun" ? null : p.Transform;
+                motion.magazine = s.Model == "rotary" ? null : p.Transform;
                 if (s.RotatingBarrels)
                 {
                     var spin = p.AddComponent<SpinningPart>();
@@ -222,7 +222,10 @@ public static class ViewModels
         return s_flash = mb.ToMesh("muzzle flash");
     }
 
-    private static readonly Mesh?[] s_scopes = new Mesh?[3];
+    /// <summary>Scope models there are (the upgrade tiers); a weapon carries at most this many.</summary>
+    public const int ScopeTiers = 3;
+
+    private static readonly Mesh?[] s_scopes = new Mesh?[ScopeTiers];
     private static Mesh ScopeMesh(int tier)
     {
         if (s_scopes[tier] is { } m) return m;
@@ -284,7 +287,7 @@ public static class ViewModels
                     Hands(mb, new Vector3(0, -0.06f, -0.02f), new Vector3(-0.03f, -0.05f, 0.0f));
                     muzzle = new Vector3(0, 0.02f, 0.14f); eject = new Vector3(0.02f, 0.03f, 0.04f);
                     break;
-                case "rifle_ar":
+                case "rifle_carbine":
                     mb.Box(new Vector3(0, 0.0f, 0.02f), new Vector3(0.04f, 0.055f, 0.22f), Dark);           // receiver
                     mb.Box(new Vector3(0, 0.0f, 0.24f), new Vector3(0.045f, 0.045f, 0.22f), Metal);         // handguard
                     Tube(mb, new Vector3(0, 0.005f, 0.35f), 0.16f, 0.008f, Dark);                            // barrel
@@ -299,7 +302,7 @@ public static class ViewModels
                     Hands(mb, new Vector3(0, -0.07f, -0.05f), new Vector3(-0.03f, -0.03f, 0.24f));
                     muzzle = new Vector3(0, 0.01f, 0.54f); eject = new Vector3(0.03f, 0.02f, 0.04f);
                     break;
-                case "rifle_ak":
+                case "rifle_battle":
                     mb.Box(new Vector3(0, 0.0f, 0.02f), new Vector3(0.042f, 0.05f, 0.24f), Metal);
                     mb.Box(new Vector3(0, -0.004f, 0.23f), new Vector3(0.046f, 0.045f, 0.17f), Wood);        // wooden handguard
                     mb.Box(new Vector3(0, 0.03f, 0.23f), new Vector3(0.03f, 0.018f, 0.2f), WoodDark);        // gas tube cover
@@ -381,7 +384,7 @@ public static class ViewModels
                     Hands(mb, new Vector3(0, -0.075f, -0.05f), new Vector3(-0.03f, -0.035f, 0.24f));
                     muzzle = new Vector3(0, 0.005f, 0.6f); eject = new Vector3(0.03f, -0.03f, 0.06f);
                     break;
-                case "minigun":
+                case "rotary":
                     mb.Box(new Vector3(0, 0.0f, -0.05f), new Vector3(0.09f, 0.09f, 0.2f), Dark);              // motor housing
                     mb.Box(new Vector3(0, 0.07f, -0.05f), new Vector3(0.02f, 0.05f, 0.12f), Metal);            // top handle
                     mb.Box(new Vector3(-0.09f, -0.05f, -0.05f), new Vector3(0.07f, 0.1f, 0.14f), Olive);       // ammunition pack

@@ -16,9 +16,9 @@ public static class WeaponSet
     /// <summary>Object-pool entries: 1 grenades, 2 rifle and pistol shells, 3 shotgun shells, 4 heavy shells.</summary>
     public const int GrenadePool = 1, ShellPool = 2, ShotgunShellPool = 3, HeavyShellPool = 4;
 
-    /// <summary>Layers a player's bullet hits: all but 2 (ignore casts), 8 (the player), 11 (view-model).</summary>
-    public const int BulletMask = ~((1 << 2) | (1 << 8) | (1 << 11));
-    public const int ViewModelLayer = 11;
+    /// <summary>Layers a player's bullet hits: all but ignored objects, small plants and the player (see <see cref="Layers"/>).</summary>
+    public const int BulletMask = Layers.PlayerShotMask;
+    public const int ViewModelLayer = Layers.ViewModel;
 
     /// <summary>
     /// Whether the player carries a weapon into the mission: hands, the backup weapon, grenades and the
