@@ -5,14 +5,14 @@ using RL = Raylib_cs;
 namespace Tarnwick.Desktop.Launch;
 
 /// <summary>What one line of a play script does.</summary>
-internal enum PlayOp { Wait, Down, Up, Tap, Move, Point, Wheel, Screenshot }
+public enum PlayOp { Wait, Down, Up, Tap, Move, Point, Wheel, Screenshot }
 
 /// <summary>
 /// One command of a play script. <see cref="Key"/> or <see cref="Button"/> names the control of
 /// down/up/tap (<see cref="IsMouse"/> tells which); <see cref="Frames"/> is the length of a wait
 /// or of a move; <see cref="X"/>/<see cref="Y"/> are pixels; <see cref="Path"/> is a screenshot's file.
 /// </summary>
-internal readonly record struct PlayStep(PlayOp Op, int Line)
+public readonly record struct PlayStep(PlayOp Op, int Line)
 {
     public int Frames { get; init; }
     public float X { get; init; }
