@@ -60,7 +60,9 @@ internal sealed class DesktopHost : IDisposable
         Audio = AudioOutput.Open(Log.Info, audio && !options.IsScriptedRun);
         // With a sound card the card's pace drives the mixer; without one the world mixes by real time.
         World.Audio.DeviceAttached = Audio.Ready;
-        World.Store = new PersistentStore(options.DataDir);
+        // A play run without its own data folder starts from empty saves and leaves the player's alone,
+        // so that it plays the same way every time.
+        World.Store = options.Play is not null && options.DataDir is null ? PersistentStore.InMemory() : new PersistentStore(options.DataDir);
         var store = World.Store;
         DisplayLoss.BeforeExit = () => store.Flush(); // progress outlives a display that goes away
         World.App.Host = new AppHost(this);
@@ -198,31 +200,13 @@ internal sealed class DesktopHost : IDisposable
         var failed = new List<string>();
         while (!Window.CloseRequested && !QuitRequested && script.BeginFrame())
         {
-            var shots = script.Screenshots;
-            if (shots.Count == 0)
+            if (script.Screenshot is not { } shot)
             {
                 Frame(FixedFrameStep);
                 continue;
             }
-            bool ok = Frame(FixedFrameStep, shots[0]);
-            if (ok) saved?.Invoke(shots[0]);
-            else failed.Add(shots[0]);
-            for (int i = 1; i < shots.Count; i++)
-            {
-                // Same frame, another name: a copy of the picture just written.
-                try
-                {
-                    if (!ok) throw new IOException("the frame was not saved");
-                    string? dir = Path.GetDirectoryName(Path.GetFullPath(shots[i]));
-                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                    File.Copy(shots[0], shots[i], overwrite: true);
-                    saved?.Invoke(shots[i]);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-                {
-                    failed.Add(shots[i]);
-                }
-            }
+            if (Frame(FixedFrameStep, shot)) saved?.Invoke(shot);
+            else failed.Add(shot);
         }
         return failed;
     }

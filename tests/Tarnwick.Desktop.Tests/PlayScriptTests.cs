@@ -112,18 +112,20 @@ public class PlayScriptTests
     [Fact]
     public void Keys_clicks_and_screenshots_land_on_their_frames_and_the_script_ends_after_its_last_line()
     {
-        var frames = Replay("down W\nwait 3\nup W\ntap Escape\npoint 100 20\nclick\nwait 2\nscreenshot a\nscreenshot b",
-            (s, d) => (w: s.GetKey(Key.W), esc: s.GetKeyDown(Key.Escape), touch: s.TouchCount > 0 ? s.GetTouch(0).Phase : (TouchPhase?)null,
-                       pos: s.MousePosition, shots: string.Join(",", d.Screenshots)));
-        Assert.Equal(6, frames.Count); // 3 + 2 waited frames, then the frame of the screenshots
-        Assert.Equal(new[] { true, true, true, false, false, false }, frames.ConvertAll(f => f.w));
-        Assert.Equal(new[] { false, false, false, true, false, false }, frames.ConvertAll(f => f.esc));
+        var frames = Replay("down W\nwait 3\nup W\ntap Escape\npoint 100 20\nclick\nwait 2\nscreenshot a\ndown E\nscreenshot b",
+            (s, d) => (w: s.GetKey(Key.W), e: s.GetKey(Key.E), esc: s.GetKeyDown(Key.Escape), touch: s.TouchCount > 0 ? s.GetTouch(0).Phase : (TouchPhase?)null,
+                       pos: s.MousePosition, shot: d.Screenshot));
+        Assert.Equal(7, frames.Count); // 3 + 2 waited frames, then one frame for each picture
+        Assert.Equal(new[] { true, true, true, false, false, false, false }, frames.ConvertAll(f => f.w));
+        Assert.Equal(new[] { false, false, false, true, false, false, false }, frames.ConvertAll(f => f.esc));
         // A free pointer's click is finger 0, at the pointer, y measured from the bottom.
         Assert.Equal(TouchPhase.Began, frames[3].touch);
         Assert.Equal(TouchPhase.Ended, frames[4].touch);
         Assert.Null(frames[5].touch);
         Assert.Equal(new Vector2(100, 700), frames[3].pos);
-        Assert.Equal(new[] { "", "", "", "", "", "a.png,b.png" }, frames.ConvertAll(f => f.shots));
+        // A picture shows what came before it: the key pressed after "a" is down only in "b".
+        Assert.Equal(new string?[] { null, null, null, null, null, "a.png", "b.png" }, frames.ConvertAll(f => f.shot));
+        Assert.Equal(new[] { false, false, false, false, false, false, true }, frames.ConvertAll(f => f.e));
     }
 
     [Fact]

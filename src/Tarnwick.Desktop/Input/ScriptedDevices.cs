@@ -20,7 +20,6 @@ internal sealed class ScriptedDevices : IInputDevices
     private readonly bool[] _wasDown = new bool[KeySlots];
     private readonly bool[] _mouse = new bool[3];
     private readonly List<PlayStep> _release = new();
-    private readonly List<string> _shots = new();
     private int _next;
     private long _frame;
     private long _nextAt;
@@ -37,8 +36,8 @@ internal sealed class ScriptedDevices : IInputDevices
     /// <summary>Frames begun so far.</summary>
     public long Frame => _frame;
 
-    /// <summary>Files this frame is to be saved as (empty on most frames).</summary>
-    public IReadOnlyList<string> Screenshots => _shots;
+    /// <summary>The file this frame is to be saved as, or null (most frames).</summary>
+    public string? Screenshot { get; private set; }
 
     /// <summary>
     /// Moves the script on to the next frame and applies what happens on it. Returns false when
@@ -49,7 +48,7 @@ internal sealed class ScriptedDevices : IInputDevices
         Array.Copy(_down, _wasDown, KeySlots);
         foreach (var s in _release) Set(s, false);
         _release.Clear();
-        _shots.Clear();
+        Screenshot = null;
         _wheel = 0f;
 
         if (_frame == _nextAt)
@@ -60,6 +59,8 @@ internal sealed class ScriptedDevices : IInputDevices
             {
                 var s = _steps[_next++];
                 if (s.Op == PlayOp.Wait) { _nextAt = _frame + s.Frames; break; }
+                // A picture shows the frame as the lines before it left it: what follows waits a frame.
+                if (s.Op == PlayOp.Screenshot) { Screenshot = s.Path; break; }
                 Apply(s);
             }
         }
@@ -91,7 +92,6 @@ internal sealed class ScriptedDevices : IInputDevices
                 break;
             case PlayOp.Point: _pointer = new Vector2(s.X, s.Y); break;
             case PlayOp.Wheel: _wheel = s.X; break;
-            case PlayOp.Screenshot: _shots.Add(s.Path!); break;
         }
     }
 

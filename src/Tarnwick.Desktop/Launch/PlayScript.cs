@@ -34,7 +34,8 @@ public readonly record struct PlayStep(PlayOp Op, int Line)
 /// move DX DY [N]    move the mouse by DX, DY pixels (right, down), spread over N frames (default 1)
 /// point X Y         put the pointer at window pixel X, Y (from the top-left), without motion
 /// wheel N           turn the wheel N notches for one frame (positive: away from you)
-/// screenshot NAME   save this frame as NAME (PNG; ".png" is added when there is no extension)
+/// screenshot NAME   save this frame as NAME (PNG; ".png" is added when there is no extension);
+///                   the lines after it happen on the next frame, so the picture shows only what came before
 /// </code>
 /// "#" starts a comment. Every bad line is reported with its line number, all at once.
 /// </summary>
