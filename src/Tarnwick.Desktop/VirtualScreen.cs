@@ -4,8 +4,9 @@ using System.Runtime.InteropServices;
 namespace Tarnwick.Desktop;
 
 /// <summary>
-/// Finds or starts an X screen for the window tests and the render benchmark. With DISPLAY set,
-/// that screen is used; otherwise a private Xvfb is started (and stopped when the process ends).
+/// Finds or starts an X screen for the window tests and the render benchmark. With DISPLAY set to
+/// a screen that can take the window, that screen is used; otherwise a private Xvfb is started
+/// (and stopped when the process ends).
 /// </summary>
 public static class VirtualScreen
 {
@@ -51,10 +52,17 @@ public static class VirtualScreen
     {
         lock (Gate)
         {
+            // A private server that has died since is started again.
+            if (s_xvfb is { HasExited: true }) { s_xvfb = null; s_display = null; }
             if (s_display is not null) return s_display;
             if (s_failure is not null) throw new InvalidOperationException(s_failure);
             var existing = Environment.GetEnvironmentVariable("DISPLAY");
-            if (!string.IsNullOrEmpty(existing)) return s_display = existing;
+            if (!string.IsNullOrEmpty(existing))
+            {
+                // A DISPLAY that cannot take the window (a dead or refusing server) is passed over for a private one.
+                if (DisplayCheck.WhyNot() is not { } why || FindXvfb() is null) return s_display = existing;
+                Console.Error.WriteLine("Tarnwick: " + why + "; starting a private Xvfb instead");
+            }
             var xvfb = FindXvfb();
             if (xvfb is null) throw new InvalidOperationException(s_failure = UnavailableReason ?? "Xvfb not found");
 
