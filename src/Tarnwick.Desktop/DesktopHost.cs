@@ -133,7 +133,8 @@ internal sealed class DesktopHost : IDisposable
         World.ScreenWidth = w;
         World.ScreenHeight = h;
         Input.Update(World.Input, h);
-        if (Input.CaptureChanged)
+        // A play run drives its own pointer: the player's real cursor is left free meanwhile.
+        if (Input.CaptureChanged && Script is null)
         {
             if (Input.Captured) RL.Raylib.DisableCursor();
             else RL.Raylib.EnableCursor();
