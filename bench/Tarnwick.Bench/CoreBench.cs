@@ -139,25 +139,25 @@ public static class CoreBench
         while (warm.ElapsedMilliseconds < 1500 || frame < 600) Frame(frame++, planes);
 
         var times = new double[Frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
-        var total = Stopwatch.StartNew();
+        long before = Measure.AllocatedBytes();
+        long start = Measure.Now();
         for (int i = 0; i < Frames; i++)
         {
-            long t0 = Stopwatch.GetTimestamp();
+            long t0 = Measure.Now();
             Frame(frame++, planes);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            times[i] = Measure.Milliseconds(t0, Measure.Now());
         }
-        total.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long end = Measure.Now();
+        long bytes = Measure.AllocatedBytes() - before;
         int gcs = GC.CollectionCount(0) - gcBefore;
         Array.Sort(times);
 
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        Console.WriteLine("core_frame_mean " + (total.Elapsed.TotalMilliseconds / Frames).ToString("0.000", inv) + " ms");
-        Console.WriteLine("core_frame_median " + times[Frames / 2].ToString("0.000", inv) + " ms");
-        Console.WriteLine("core_frame_p99 " + times[(int)(Frames * 0.99)].ToString("0.000", inv) + " ms");
-        Console.WriteLine("core_bytes_per_frame " + (bytes / (double)Frames).ToString("0.0", inv) + " B");
+        Console.WriteLine("core_frame_mean " + (Measure.Milliseconds(start, end) / Frames).ToString("0.000", inv) + " ms");
+        Console.WriteLine("core_frame_median " + Measure.Median(times).ToString("0.000", inv) + " ms");
+        Console.WriteLine("core_frame_p99 " + Measure.Quantile(times, 0.99).ToString("0.000", inv) + " ms");
+        Console.WriteLine("core_bytes_per_frame " + (bytes / (double)Frames).ToString("0.0", inv) + " B (whole process)");
         Console.WriteLine("core_gen0_collections " + gcs + " count");
         Console.WriteLine("core_behaviours " + Behaviours + " count");
         Console.WriteLine("core_routines_running " + world.Routines.Count + " count");

@@ -5,15 +5,29 @@ using Tarnwick.Platform;
 namespace Tarnwick.Bench;
 
 /// <summary>
-/// Physics figures: rays through the index and by brute force against a mission-like scene,
-/// a long path query on a 256×256 grid, and bytes allocated per physics step.
+/// Physics figures: rays through the index and by brute force against mission-like scenes of
+/// 250, 1,000, 2,000 and 4,000 colliders (the median of five passes, with the spread), path
+/// queries between random pairs of points on a mission-like map and on a maze (median and p99,
+/// through the public pathfinding API), and bytes allocated per physics step.
 /// </summary>
 public static class PhysicsBench
 {
-    private const int ColliderCount = 2000;
+    private static readonly int[] ColliderCounts = [250, 1000, 2000, 4000];
+    private const int BakeColliderCount = 2000;
     private const float MapSize = 256f;
+    private const int Rays = 200_000;
+    private const int Passes = 5;
 
     public static int Run(string[] args)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (int count in ColliderCounts) RayFigures(count, inv);
+        PathFigures(new Random(12345), inv);
+        StepAllocation.Run();
+        return 0;
+    }
+
+    private static void RayFigures(int colliderCount, IFormatProvider inv)
     {
         var rng = new Random(12345);
         var field = MakeTerrain(rng);
@@ -24,7 +38,7 @@ public static class PhysicsBench
             var ground = new SceneObject("terrain");
             ground.Transform.Position = new Vector3(-MapSize / 2, 0, -MapSize / 2);
             ground.AddComponent<TerrainCollider>(c => c.Field = field);
-            for (int i = 1; i < ColliderCount; i++) MissionObject(rng, field, i);
+            for (int i = 1; i < colliderCount; i++) MissionObject(rng, field, i);
         }
         var physics = PhysicsWorld.For(world);
         physics.OptimizeStatic();
@@ -35,10 +49,9 @@ public static class PhysicsBench
             if (c != null) shapes.Add(c.CurrentShape);
         }
 
-        const int rays = 200_000;
-        var origins = new Vector3[rays];
-        var dirs = new Vector3[rays];
-        for (int i = 0; i < rays; i++)
+        var origins = new Vector3[Rays];
+        var dirs = new Vector3[Rays];
+        for (int i = 0; i < Rays; i++)
         {
             float x = (float)(rng.NextDouble() - 0.5) * (MapSize - 20), z = (float)(rng.NextDouble() - 0.5) * (MapSize - 20);
             origins[i] = new Vector3(x, field.SampleHeight(x + MapSize / 2, z + MapSize / 2) + 1.7f, z);
@@ -50,54 +63,49 @@ public static class PhysicsBench
 
         // Warm up (long enough for the optimising compiler), then time rays through the facade.
         int hits = 0;
-        var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 600)
+        long warmEnd = Measure.Now() + System.Diagnostics.Stopwatch.Frequency * 6 / 10;
+        while (Measure.Now() < warmEnd)
             for (int i = 0; i < 20_000; i++) if (Physics.Raycast(origins[i], dirs[i], out _, 100f, Physics.AllLayers)) hits++;
-        // Best of five passes: other work on a shared machine only ever slows a pass down.
-        double indexSeconds = double.MaxValue;
-        var sw = new Stopwatch();
-        for (int pass = 0; pass < 5; pass++)
+        var index = new double[Passes];
+        for (int pass = 0; pass < Passes; pass++)
         {
             hits = 0;
-            sw.Restart();
-            for (int i = 0; i < rays; i++) if (Physics.Raycast(origins[i], dirs[i], out _, 100f, Physics.AllLayers)) hits++;
-            sw.Stop();
-            indexSeconds = Math.Min(indexSeconds, sw.Elapsed.TotalSeconds);
+            long t0 = Measure.Now();
+            for (int i = 0; i < Rays; i++) if (Physics.Raycast(origins[i], dirs[i], out _, 100f, Physics.AllLayers)) hits++;
+            index[pass] = Rays / (Measure.Milliseconds(t0, Measure.Now()) / 1000.0);
         }
 
         // Brute force over every shape.
-        int bruteRays = 4_000;
+        const int bruteRays = 4_000;
         var shapeArray = shapes.ToArray();
-        double bruteSeconds = double.MaxValue;
-        for (int pass = 0; pass < 3; pass++)
+        var brute = new double[3];
+        for (int pass = 0; pass < brute.Length; pass++)
         {
-            sw.Restart();
+            long t0 = Measure.Now();
             for (int i = 0; i < bruteRays; i++)
             {
                 float best = 100f;
                 for (int k = 0; k < shapeArray.Length; k++)
                     if (shapeArray[k].Raycast(origins[i], dirs[i], best, out float t, out _)) best = t;
             }
-            sw.Stop();
-            bruteSeconds = Math.Min(bruteSeconds, sw.Elapsed.TotalSeconds);
+            brute[pass] = bruteRays / (Measure.Milliseconds(t0, Measure.Now()) / 1000.0);
         }
-        double bruteRate = bruteRays / bruteSeconds;
-        double indexRate = rays / indexSeconds;
+        double indexRate = Measure.Median(index), bruteRate = Measure.Median(brute);
 
-        Console.WriteLine($"colliders: {physics.ColliderCount} (static index {physics.Index.StaticCount}, terrain outside the trees), rays: {rays} of 100 m, hit fraction {hits / (double)rays:F3}");
-        Console.WriteLine($"rays_per_second_index: {indexRate:F0}");
-        Console.WriteLine($"rays_per_second_brute: {bruteRate:F0}");
-        Console.WriteLine($"ray_speedup_ratio: {indexRate / bruteRate:F1}");
-        Console.WriteLine($"ns_per_ray: {indexSeconds * 1e9 / rays:F0}");
+        string n = colliderCount.ToString(inv);
+        Console.WriteLine($"colliders {n}: {physics.ColliderCount} (static index {physics.Index.StaticCount}, terrain outside the trees), {Rays} rays of 100 m, hit fraction {(hits / (double)Rays).ToString("F3", inv)}");
+        Console.WriteLine($"rays_per_second_index[{n}]: {indexRate.ToString("F0", inv)} (median of {Passes}; passes {index.Min().ToString("F0", inv)}..{index.Max().ToString("F0", inv)})");
+        Console.WriteLine($"rays_per_second_brute[{n}]: {bruteRate.ToString("F0", inv)}");
+        Console.WriteLine($"ray_speedup_ratio[{n}]: {(indexRate / bruteRate).ToString("F1", inv)}");
+        Console.WriteLine($"ns_per_ray[{n}]: {(1e9 / indexRate).ToString("F0", inv)}");
 
-        var bake = Stopwatch.StartNew();
-        var grid = NavigationWorld.For(world).Bake();
-        bake.Stop();
-        Console.WriteLine($"nav_bake_ms: {bake.Elapsed.TotalMilliseconds:F0} ({grid?.Width}x{grid?.Depth} cells of {grid?.CellSize:F2} m)");
-
-        PathFigures(rng);
-        StepAllocation.Run();
-        return 0;
+        if (colliderCount == BakeColliderCount)
+        {
+            long t0 = Measure.Now();
+            var grid = NavigationWorld.For(world).Bake();
+            double ms = Measure.Milliseconds(t0, Measure.Now());
+            Console.WriteLine($"nav_bake_ms: {ms.ToString("F0", inv)} ({grid?.Width}x{grid?.Depth} cells of {grid?.CellSize.ToString("F2", inv)} m, {n} colliders)");
+        }
     }
 
     private static HeightField MakeTerrain(Random rng)
@@ -156,77 +164,95 @@ public static class PhysicsBench
         }
     }
 
-    private static void PathFigures(Random rng)
+    // ---- paths ----------------------------------------------------------------------------------
+
+    private const float PathMap = 128f; // metres a side: 256 cells of 0.5 m
+    private const int PathPairs = 1000;
+
+    /// <summary>A solid box standing on the ground (a building, wall or crate).</summary>
+    private static void Box(float x, float z, float w, float d, float h)
     {
-        const int size = 256;
-        // A mission-like map: buildings, wall and sandbag lines, trees and crates.
-        var mission = OpenGrid(size);
-        for (int k = 0; k < 45; k++) Block(mission, rng.Next(size), rng.Next(size), rng.Next(8, 21), rng.Next(8, 21));
-        for (int k = 0; k < 90; k++)
+        var o = new SceneObject("obstacle");
+        o.Transform.Position = new Vector3(x + w / 2, h / 2, z + d / 2);
+        o.AddComponent<BoxCollider>(c => c.Size = new Vector3(w, h, d));
+    }
+
+    private static World PathWorld(Action<Random> obstacles, int seed)
+    {
+        var world = new World(seed).MakeCurrent();
+        using (world.BeginBuild())
         {
-            bool alongX = rng.Next(2) == 0;
-            int len = rng.Next(5, 16);
-            Block(mission, rng.Next(size), rng.Next(size), alongX ? len : 1, alongX ? 1 : len);
+            var ground = new SceneObject("ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(PathMap, 1f, PathMap));
+            obstacles(new Random(seed));
         }
-        for (int k = 0; k < 400; k++) Block(mission, rng.Next(size), rng.Next(size), rng.Next(1, 3), rng.Next(1, 3));
-        ClearCorners(mission, size);
-        mission.Finish();
-        double ms = TimePath(mission, size, out var status, out int corners);
-        Console.WriteLine($"path: {status}, {corners} corners, {mission.LastExpanded} cells expanded");
-        Console.WriteLine($"path_ms: {ms:F3}");
+        PhysicsWorld.For(world).OptimizeStatic();
+        return world;
+    }
 
-        // A harder maze: twelve walls across the whole map, each with one narrow gap.
-        var maze = OpenGrid(size);
-        for (int k = 0; k < 12; k++)
+    private static void PathFigures(Random rng, IFormatProvider inv)
+    {
+        float h = PathMap / 2;
+        // A mission-like map: buildings, wall and sandbag lines, crates.
+        var mission = PathWorld(r =>
         {
-            int wx = 20 + k * 18, gap = rng.Next(10, size - 10);
-            for (int z = 0; z < size; z++)
-                if (Math.Abs(z - gap) > 2) maze.SetCell(wx, z, false, 0f);
-        }
-        ClearCorners(maze, size);
-        maze.Finish();
-        ms = TimePath(maze, size, out status, out corners);
-        Console.WriteLine($"path_maze_ms: {ms:F3} ({status}, {maze.LastExpanded} cells expanded)");
-    }
+            for (int k = 0; k < 45; k++) Box(r.NextSingle() * PathMap - h, r.NextSingle() * PathMap - h, 4 + r.NextSingle() * 6, 4 + r.NextSingle() * 6, 4f);
+            for (int k = 0; k < 90; k++)
+            {
+                bool alongX = r.Next(2) == 0;
+                float len = 2.5f + r.NextSingle() * 5f;
+                Box(r.NextSingle() * PathMap - h, r.NextSingle() * PathMap - h, alongX ? len : 0.5f, alongX ? 0.5f : len, 1.2f);
+            }
+            for (int k = 0; k < 400; k++) Box(r.NextSingle() * PathMap - h, r.NextSingle() * PathMap - h, 0.5f + r.NextSingle() * 0.5f, 0.5f + r.NextSingle() * 0.5f, 1f);
+        }, 21);
+        PathTimes("path", mission, rng, inv);
 
-    private static NavGrid OpenGrid(int size)
-    {
-        var grid = new NavGrid(new Vector3(-size / 2f, 0, -size / 2f), 1f, size, size, 0.5f);
-        for (int z = 0; z < size; z++)
-        for (int x = 0; x < size; x++)
-            grid.SetCell(x, z, true, 0f);
-        return grid;
-    }
-
-    private static void Block(NavGrid grid, int x0, int z0, int w, int d)
-    {
-        for (int z = z0; z < z0 + d; z++)
-        for (int x = x0; x < x0 + w; x++)
-            grid.SetCell(x, z, false, 0f);
-    }
-
-    private static void ClearCorners(NavGrid grid, int size)
-    {
-        for (int z = 0; z < 4; z++)
-        for (int x = 0; x < 4; x++)
+        // A maze: walls across the whole map, each with one narrow gap, alternating sides of travel.
+        var maze = PathWorld(r =>
         {
-            grid.SetCell(x, z, true, 0f);
-            grid.SetCell(size - 1 - x, size - 1 - z, true, 0f);
-        }
+            for (int k = 0; k < 12; k++)
+            {
+                float wx = -h + 10 + k * 9.5f, gap = r.NextSingle() * (PathMap - 12) - h + 6;
+                Box(wx, -h, 0.5f, gap - 1.2f + h, 3f);
+                Box(wx, gap + 1.2f, 0.5f, h - gap - 1.2f, 3f);
+            }
+        }, 22);
+        PathTimes("path_maze", maze, rng, inv);
     }
 
-    private static double TimePath(NavGrid grid, int size, out NavPathStatus status, out int cornerCount)
+    /// <summary>Times one query per random pair of walkable points (the same pairs each run) through the public API.</summary>
+    private static void PathTimes(string name, World world, Random rng, IFormatProvider inv)
     {
-        var corners = new List<Vector3>(64);
-        var a = grid.CellCenter(1, 1);
-        var b = grid.CellCenter(size - 2, size - 2);
-        for (int i = 0; i < 20; i++) grid.FindPath(a, b, corners);
-        const int runs = 200;
-        var sw = Stopwatch.StartNew();
-        status = NavPathStatus.Invalid;
-        for (int i = 0; i < runs; i++) status = grid.FindPath(a, b, corners);
-        sw.Stop();
-        cornerCount = corners.Count;
-        return sw.Elapsed.TotalMilliseconds / runs;
+        world.MakeCurrent();
+        long b0 = Measure.Now();
+        var grid = Navigation.Bake();
+        double bakeMs = Measure.Milliseconds(b0, Measure.Now());
+        if (grid is null) { Console.WriteLine(name + ": no grid baked"); return; }
+        float h = PathMap / 2 - 1;
+        var pairs = new List<(Vector3 a, Vector3 b)>(PathPairs);
+        while (pairs.Count < PathPairs)
+        {
+            var a = new Vector3(rng.NextSingle() * 2 * h - h, 0, rng.NextSingle() * 2 * h - h);
+            var b = new Vector3(rng.NextSingle() * 2 * h - h, 0, rng.NextSingle() * 2 * h - h);
+            if (Navigation.SamplePosition(a, 2f, out a) && Navigation.SamplePosition(b, 2f, out b)) pairs.Add((a, b));
+        }
+        var corners = new List<Vector3>(256);
+        for (int i = 0; i < 100; i++) Navigation.FindPath(pairs[i].a, pairs[i].b, corners);
+        var times = new double[pairs.Count];
+        int complete = 0, partial = 0;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            long t0 = Measure.Now();
+            var status = Navigation.FindPath(pairs[i].a, pairs[i].b, corners);
+            times[i] = Measure.Milliseconds(t0, Measure.Now());
+            if (status == NavPathStatus.Complete) complete++;
+            else if (status == NavPathStatus.Partial) partial++;
+        }
+        Array.Sort(times);
+        Console.WriteLine($"{name}: {pairs.Count} random pairs on a {grid.Width}x{grid.Depth} grid (baked in {bakeMs.ToString("F0", inv)} ms), {complete} complete, {partial} partial");
+        Console.WriteLine($"{name}_ms_median: {Measure.Median(times).ToString("F3", inv)}");
+        Console.WriteLine($"{name}_ms_p99: {Measure.Quantile(times, 0.99).ToString("F3", inv)}");
+        Console.WriteLine($"{name}_ms_max: {times[^1].ToString("F3", inv)}");
     }
 }

@@ -3,7 +3,7 @@ using Tarnwick.Platform;
 
 namespace Tarnwick.Bench;
 
-/// <summary>Bytes allocated per physics step with 100 bodies kept moving over a terrain.</summary>
+/// <summary>Bytes the process allocates per physics step with 100 bodies kept moving over a terrain.</summary>
 internal static class StepAllocation
 {
     public static void Run()
@@ -45,13 +45,13 @@ internal static class StepAllocation
             world.Step(0.02f);
         }
         for (int i = 0; i < 400; i++) Frame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Measure.AllocatedBytes();
         const int steps = 500;
         for (int i = 0; i < steps; i++) Frame(400 + i);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = Measure.AllocatedBytes() - before;
         int awake = 0;
         foreach (var b in bodies) if (!b.IsSleeping) awake++;
         Console.WriteLine($"step: 100 bodies, {awake} awake at the end");
-        Console.WriteLine($"bytes_per_step: {bytes / (double)steps:F1}");
+        Console.WriteLine($"bytes_per_step: {bytes / (double)steps:F1} (whole process)");
     }
 }

@@ -60,29 +60,29 @@ internal static class WeaponsBench
         int n = 0;
         while (warm.ElapsedMilliseconds < 2000 || n < 900) { Frame(true); n++; }
 
-        double idle = Measure(() => Frame(false), out _);
+        double idle = Time(() => Frame(false), out _);
         for (int i = 0; i < 60; i++) Frame(true);
         int shellsBefore = mg.bulletsJustFired;
-        double firing = Measure(() => Frame(true), out long bytes);
+        double firing = Time(() => Frame(true), out long bytes);
         var fx = WeaponEffects.instance!;
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine("weapons: Warden Belt Gun, " + Frames + " frames of continuous fire in scene \"1\"");
         Console.WriteLine("weapons_tracers_total " + fx.tracersFired.ToString(inv) + ", impacts_total " + fx.impactsShown.ToString(inv) + ", marks_total " + fx.marksPlaced.ToString(inv));
-        Console.WriteLine("weapons_bytes_per_frame " + (bytes / (double)Frames).ToString("F1", inv));
+        Console.WriteLine("weapons_bytes_per_frame " + (bytes / (double)Frames).ToString("F1", inv) + " (whole process)");
         Console.WriteLine("weapons_frame_ms_firing " + firing.ToString("F3", inv) + ", idle " + idle.ToString("F3", inv));
         Console.WriteLine("weapons_cost_ms " + Math.Max(0, firing - idle).ToString("F3", inv) + " (goal < 0.2)");
         return 0;
     }
 
-    /// <summary>Mean milliseconds per frame over <see cref="Frames"/> frames, and the bytes allocated meanwhile.</summary>
-    private static double Measure(Action frame, out long bytes)
+    /// <summary>Mean milliseconds per frame over <see cref="Frames"/> frames, and the bytes the process allocated meanwhile.</summary>
+    private static double Time(Action frame, out long bytes)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        long before = Bench.Measure.AllocatedBytes();
+        long t0 = Bench.Measure.Now();
         for (int i = 0; i < Frames; i++) frame();
-        sw.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return sw.Elapsed.TotalMilliseconds / Frames;
+        long t1 = Bench.Measure.Now();
+        bytes = Bench.Measure.AllocatedBytes() - before;
+        return Bench.Measure.Milliseconds(t0, t1) / Frames;
     }
 }

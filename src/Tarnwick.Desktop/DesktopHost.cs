@@ -36,7 +36,10 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>The game asked to quit (the loop ends after the frame).</summary>
     public bool QuitRequested { get; private set; }
 
-    public DesktopHost(LaunchOptions options, bool vsync = true, bool audio = true)
+    /// <summary>The script's devices in a play run (null in live play).</summary>
+    public ScriptedDevices? Script { get; }
+
+    public DesktopHost(LaunchOptions options, bool vsync = true, bool audio = true, PlayScript? play = null)
     {
         _options = options;
         World = new World(options.Seed ?? Environment.TickCount).MakeCurrent();
@@ -45,7 +48,7 @@ internal sealed class DesktopHost : IDisposable
             Width = options.Width,
             Height = options.Height,
             Windowed = options.Windowed,
-            VSync = vsync && !options.IsScreenshotRun,
+            VSync = vsync && !options.IsScriptedRun,
         }, Log.Warn);
         World.ScreenWidth = Window.Width;
         World.ScreenHeight = Window.Height;
@@ -53,19 +56,30 @@ internal sealed class DesktopHost : IDisposable
         Renderer = new SceneRenderer(Textures);
         Font = new FontAtlas();
         Painter = new InterfacePainter(Font, Textures);
-        Input = new InputMapper(new RaylibDevices());
-        Audio = AudioOutput.Open(Log.Info, audio && !options.IsScreenshotRun);
+        if (play is not null) Script = new ScriptedDevices(play, new System.Numerics.Vector2(Window.Width / 2f, Window.Height / 2f));
+        Input = new InputMapper(Script ?? (IInputDevices)new RaylibDevices());
+        Audio = AudioOutput.Open(Log.Info, audio && !options.IsScriptedRun);
         // With a sound card the card's pace drives the mixer; without one the world mixes by real time.
         World.Audio.DeviceAttached = Audio.Ready;
-        World.Store = new PersistentStore(options.DataDir);
+        // A play run without its own data folder starts from empty saves and leaves the player's alone,
+        // so that it plays the same way every time.
+        World.Store = options.Play is not null && options.DataDir is null ? PersistentStore.InMemory() : new PersistentStore(options.DataDir);
+        var store = World.Store;
+        DisplayLoss.BeforeExit = () => store.Flush(); // progress outlives a display that goes away
         // A designer's data files under the data directory come before the shipped ones.
         Game.Content.DataFiles.DataDirectory = World.Store.DataDirectory;
         World.App.Host = new AppHost(this);
         ApplyGameOptions(options);
-        ShowcaseScene.Register(World);
-        Game.Content.MissionScene.Register(World);
-        Game.Content.ValleyPreviewScene.Register(World);
-        Game.Content.Weapons.WeaponRangeScene.Register(World);
+        RegisterScenes(World);
+    }
+
+    /// <summary>Registers every scene a launch can open (<see cref="LaunchCommandLine.SceneNames"/>).</summary>
+    public static void RegisterScenes(World world)
+    {
+        ShowcaseScene.Register(world);
+        Game.Content.MissionScene.Register(world);
+        Game.Content.ValleyPreviewScene.Register(world);
+        Game.Content.Weapons.WeaponRangeScene.Register(world);
     }
 
     /// <summary>What the engine's application services ask of the desktop.</summary>
@@ -99,7 +113,7 @@ internal sealed class DesktopHost : IDisposable
         string name = _options.Scene ?? Game.Content.MissionScene.Name;
         if (!World.Scenes.Exists(name))
         {
-            Log.Error("Unknown scene \"" + name + "\".");
+            Log.Error("Unknown scene \"" + name + "\" (the scenes are \"" + string.Join("\", \"", LaunchCommandLine.SceneNames) + "\").");
             return false;
         }
         // First-run values of the saved state, written at every start of the game (only absent keys change).
@@ -122,7 +136,8 @@ internal sealed class DesktopHost : IDisposable
         World.ScreenWidth = w;
         World.ScreenHeight = h;
         Input.Update(World.Input, h);
-        if (Input.CaptureChanged)
+        // A play run drives its own pointer: the player's real cursor is left free meanwhile.
+        if (Input.CaptureChanged && Script is null)
         {
             if (Input.Captured) RL.Raylib.DisableCursor();
             else RL.Raylib.EnableCursor();
@@ -179,6 +194,27 @@ internal sealed class DesktopHost : IDisposable
     {
         for (int i = 0; i < frames - 1; i++) Frame(FixedFrameStep);
         return Frame(FixedFrameStep, path);
+    }
+
+    /// <summary>
+    /// Replays the play script at the fixed step, saving the frames it names, until it ends or
+    /// the window closes. Returns the screenshots that could not be written (empty when all were).
+    /// </summary>
+    public List<string> RunPlay(Action<string>? saved = null)
+    {
+        var script = Script ?? throw new InvalidOperationException("not a play run");
+        var failed = new List<string>();
+        while (!Window.CloseRequested && !QuitRequested && script.BeginFrame())
+        {
+            if (script.Screenshot is not { } shot)
+            {
+                Frame(FixedFrameStep);
+                continue;
+            }
+            if (Frame(FixedFrameStep, shot)) saved?.Invoke(shot);
+            else failed.Add(shot);
+        }
+        return failed;
     }
 
     public void Dispose()

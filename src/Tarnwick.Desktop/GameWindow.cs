@@ -31,11 +31,7 @@ internal sealed unsafe class GameWindow : IDisposable
         _settings = settings;
         s_log = log;
         // raylib does not survive a failed start of its windowing layer: refuse early with the reason.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("no display: set DISPLAY (or run under xvfb-run) to open the game window");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11.CanOpenDisplay())
-            throw new InvalidOperationException("cannot open the X display \"" + Environment.GetEnvironmentVariable("DISPLAY") + "\"");
+        if (DisplayCheck.WhyNot() is { } reason) throw new InvalidOperationException(reason);
         Raylib.SetTraceLogCallback(&OnRaylibLog);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
@@ -46,6 +42,7 @@ internal sealed unsafe class GameWindow : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
         _open = true;
+        if (OperatingSystem.IsLinux()) DisplayLoss.Watch();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
     }
@@ -119,27 +116,6 @@ internal sealed unsafe class GameWindow : IDisposable
         catch
         {
             // never let a log line unwind into native code
-        }
-    }
-
-    private static class X11
-    {
-        [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
-        [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
-
-        public static bool CanOpenDisplay()
-        {
-            try
-            {
-                var d = XOpenDisplay(IntPtr.Zero);
-                if (d == IntPtr.Zero) return false;
-                XCloseDisplay(d);
-                return true;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                return true; // no Xlib to ask: let the windowing layer try
-            }
         }
     }
 

@@ -22,10 +22,19 @@ public static class Program
             }
         }
 
+        PlayScript? play = null;
+        if (options.Play is { } playPath)
+        {
+            var (script, errors) = PlayScript.Load(playPath);
+            foreach (var e in errors) Console.Error.WriteLine("Tarnwick: " + e);
+            if (script is null) return 2;
+            play = script;
+        }
+
         DesktopHost host;
         try
         {
-            host = new DesktopHost(options);
+            host = new DesktopHost(options, play: play);
         }
         catch (InvalidOperationException e)
         {
@@ -44,6 +53,12 @@ public static class Program
                 }
                 Console.WriteLine("Tarnwick: saved " + Path.GetFullPath(shot));
                 return 0;
+            }
+            if (play is not null)
+            {
+                var failed = host.RunPlay(path => Console.WriteLine("Tarnwick: saved " + Path.GetFullPath(path)));
+                foreach (var f in failed) Console.Error.WriteLine("Tarnwick: could not write the screenshot to " + f);
+                return failed.Count == 0 ? 0 : 4;
             }
             host.RunInteractive();
         }

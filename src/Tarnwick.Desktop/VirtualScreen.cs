@@ -4,8 +4,9 @@ using System.Runtime.InteropServices;
 namespace Tarnwick.Desktop;
 
 /// <summary>
-/// Finds or starts an X screen for the window tests and the render benchmark. With DISPLAY set,
-/// that screen is used; otherwise a private Xvfb is started (and stopped when the process ends).
+/// Finds or starts an X screen for the window tests and the render benchmark. With DISPLAY set to
+/// a screen that can take the window, that screen is used; otherwise a private Xvfb is started
+/// (and stopped when the process ends).
 /// </summary>
 public static class VirtualScreen
 {
@@ -51,48 +52,76 @@ public static class VirtualScreen
     {
         lock (Gate)
         {
+            // A private server that has died since is started again.
+            if (s_xvfb is { HasExited: true }) { s_xvfb = null; s_display = null; }
             if (s_display is not null) return s_display;
             if (s_failure is not null) throw new InvalidOperationException(s_failure);
             var existing = Environment.GetEnvironmentVariable("DISPLAY");
-            if (!string.IsNullOrEmpty(existing)) return s_display = existing;
+            if (!string.IsNullOrEmpty(existing))
+            {
+                // A DISPLAY that cannot take the window (a dead or refusing server) is passed over for a private one.
+                if (DisplayCheck.WhyNot() is not { } why || FindXvfb() is null) return s_display = existing;
+                Console.Error.WriteLine("Tarnwick: " + why + "; starting a private Xvfb instead");
+            }
             var xvfb = FindXvfb();
             if (xvfb is null) throw new InvalidOperationException(s_failure = UnavailableReason ?? "Xvfb not found");
 
-            // The server picks a free display number itself and reports it (no race with other
-            // test runs starting their own servers at the same time).
-            for (int attempt = 0; attempt < 3; attempt++)
+            var p = StartServer(xvfb, "");
+            if (p is not null)
             {
-                var psi = new ProcessStartInfo(xvfb, "-displayfd 1 -noreset -screen 0 1280x720x24 -nolisten tcp")
-                {
-                    RedirectStandardError = true,
-                    RedirectStandardOutput = true,
-                    UseShellExecute = false,
-                };
-                var p = Process.Start(psi)!;
-                p.ErrorDataReceived += (_, _) => { };
-                p.BeginErrorReadLine();
-                var line = p.StandardOutput.ReadLineAsync();
-                if (!line.Wait(TimeSpan.FromSeconds(15)) || line.Result is null || !int.TryParse(line.Result.Trim(), out int n))
-                {
-                    try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
-                    continue;
-                }
-                s_xvfb = p;
-                s_display = $":{n}";
+                s_xvfb = p.Value.Server;
+                s_display = p.Value.Display;
                 Environment.SetEnvironmentVariable("DISPLAY", s_display); // child processes
                 setenv("DISPLAY", s_display, 1);                           // this process's native side
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(s_xvfb);
                 return s_display;
             }
             throw new InvalidOperationException(s_failure = "Xvfb would not start");
         }
     }
 
-    private static void Stop()
+    /// <summary>
+    /// Starts a private Xvfb with extra server arguments (for tests of odd servers); the caller
+    /// owns it and ends it with <see cref="Stop"/>. Null when no server could be started.
+    /// </summary>
+    public static (Process Server, string Display)? StartServer(string extraArguments)
+    {
+        var xvfb = FindXvfb();
+        return xvfb is null ? null : StartServer(xvfb, extraArguments);
+    }
+
+    private static (Process Server, string Display)? StartServer(string xvfb, string extraArguments)
+    {
+        // The server picks a free display number itself and reports it (no race with other
+        // test runs starting their own servers at the same time).
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var psi = new ProcessStartInfo(xvfb, "-displayfd 1 -noreset -screen 0 1280x720x24 -nolisten tcp " + extraArguments)
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(15)) || line.Result is null || !int.TryParse(line.Result.Trim(), out int n))
+            {
+                try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
+                continue;
+            }
+            return (p, $":{n}");
+        }
+        return null;
+    }
+
+    /// <summary>Ends a server politely (it removes its lock and socket), then by force.</summary>
+    public static void Stop(Process? server)
     {
         try
         {
-            if (s_xvfb is not { HasExited: false } p) return;
+            if (server is not { HasExited: false } p) return;
             // A polite stop lets the server remove its lock and socket.
             kill(p.Id, SigTerm);
             if (!p.WaitForExit(3000)) p.Kill();

@@ -46,6 +46,8 @@ public class LaunchCommandLineTests
         new[] { "--frames", "0" },
         new[] { "--screenshot" },
         new[] { "--unknown" },
+        new[] { "--play", "" },
+        new[] { "--play", "a.play", "--screenshot", "b.png" },
     };
 
     [Theory]
@@ -56,6 +58,42 @@ public class LaunchCommandLineTests
         Assert.False(r.ShouldRun);
         Assert.NotEqual(0, r.ExitCode);
         Assert.NotEmpty(r.Errors);
+    }
+
+    [Theory]
+    [InlineData("", "--data-dir needs a folder path.")]
+    [InlineData("   ", "--data-dir needs a folder path.")]
+    [InlineData("a\0b", "--data-dir needs a folder path.")]
+    public void A_bad_data_folder_is_refused_in_plain_words(string dir, string message)
+    {
+        var r = Parse("--data-dir", dir);
+        Assert.False(r.ShouldRun);
+        Assert.Equal(message, Assert.Single(r.Errors));
+    }
+
+    [Fact]
+    public void A_play_script_makes_a_scripted_run()
+    {
+        var o = Parse("--play", "docs/play/walk.play", "--seed", "3").Options!;
+        Assert.Equal("docs/play/walk.play", o.Play);
+        Assert.True(o.IsScriptedRun);
+        Assert.False(o.IsScreenshotRun);
+    }
+
+    [Fact]
+    public void Every_scene_the_help_names_is_one_the_game_can_open()
+    {
+        var output = new StringWriter();
+        LaunchCommandLine.Parse(["--help"], output, new StringWriter());
+        string help = output.ToString();
+        int at = help.IndexOf("--scene", StringComparison.Ordinal);
+        string line = help[at..help.IndexOf('\n', at)];
+        var named = System.Text.RegularExpressions.Regex.Matches(line, "\"([^\"]+)\"");
+        Assert.NotEmpty(named);
+        using var tw = Tarnwick.Platform.Testing.TestWorld.Create(1);
+        DesktopHost.RegisterScenes(tw.World);
+        foreach (System.Text.RegularExpressions.Match m in named)
+            Assert.True(tw.World.Scenes.Exists(m.Groups[1].Value), $"help offers \"{m.Groups[1].Value}\", which does not exist");
     }
 
     [Fact]

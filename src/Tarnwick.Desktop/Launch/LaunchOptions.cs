@@ -18,9 +18,13 @@ public sealed record LaunchOptions
     public int Height { get; init; } = 720;
     public string? Screenshot { get; init; }
     public int Frames { get; init; } = 60;
+    public string? Play { get; init; }
 
     /// <summary>True when the run renders a fixed number of frames and saves the last one.</summary>
     public bool IsScreenshotRun => Screenshot is not null;
+
+    /// <summary>True when the run steps at the fixed frame step without a player: a screenshot or a play script.</summary>
+    public bool IsScriptedRun => Screenshot is not null || Play is not null;
 }
 
 /// <summary>Outcome of reading the command line.</summary>
@@ -35,6 +39,13 @@ public static class LaunchCommandLine
 {
     public const int MaxDimension = 16384;
     public const int MaxFrames = 1_000_000;
+
+    /// <summary>The scenes a launch can open by name: the mission first, then the art and test scenes.</summary>
+    public static readonly string[] SceneNames =
+    [
+        Game.Content.MissionScene.Name, Game.Content.ValleyPreviewScene.Name,
+        Game.Content.Weapons.WeaponRangeScene.Name, Showcase.ShowcaseScene.Name,
+    ];
 
     // Validators also run when the value failed to convert; that failure is reported already.
     private static bool TryValue<T>(System.CommandLine.Parsing.OptionResult r, out T value)
@@ -53,7 +64,7 @@ public static class LaunchCommandLine
 
     public static LaunchParse Parse(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
-        var scene = new Option<string?>("--scene") { Description = "Scene to open (for example \"showcase\", \"main_menu\", \"1\")." };
+        var scene = new Option<string?>("--scene") { Description = "Scene to open: \"" + string.Join("\", \"", SceneNames) + "\" (the first is the mission, the default)." };
         var level = new Option<int?>("--level") { Description = "Level number to play (1 or more)." };
         var mode = new Option<string?>("--mode") { Description = "Play mode: campaign or tdm." };
         mode.AcceptOnlyFromAmong("campaign", "tdm");
@@ -64,6 +75,7 @@ public static class LaunchCommandLine
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
         var screenshot = new Option<string?>("--screenshot") { Description = "Render the frames, save the last one to this PNG file and exit." };
         var frames = new Option<int>("--frames") { Description = "Frames to render for --screenshot (fixed 1/60 s step).", DefaultValueFactory = _ => 60 };
+        var play = new Option<string?>("--play") { Description = "Replay a script of timed inputs and screenshots at the fixed 1/60 s step, then exit." };
 
         level.Validators.Add(r =>
         {
@@ -86,11 +98,26 @@ public static class LaunchCommandLine
             if (TryValue<string?>(r, out var v) && v is not null && (v.Length == 0 || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
                 r.AddError("--screenshot needs a file path.");
         });
+        dataDir.Validators.Add(r =>
+        {
+            if (TryValue<string?>(r, out var v) && v is not null && (v.Trim().Length == 0 || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
+                r.AddError("--data-dir needs a folder path.");
+        });
+        play.Validators.Add(r =>
+        {
+            if (TryValue<string?>(r, out var v) && v is not null && (v.Length == 0 || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
+                r.AddError("--play needs the path of a script file.");
+        });
 
         var root = new RootCommand("Tarnwick: a first-person military shooter.")
         {
-            scene, level, mode, seed, dataDir, windowed, width, height, screenshot, frames,
+            scene, level, mode, seed, dataDir, windowed, width, height, screenshot, frames, play,
         };
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(play) is not null && r.GetResult(screenshot) is not null)
+                r.AddError("--play and --screenshot cannot be used together (a play script takes its own screenshots).");
+        });
 
         LaunchOptions? result = null;
         root.SetAction(parsed =>
@@ -108,6 +135,7 @@ public static class LaunchCommandLine
                 Height = parsed.GetValue(height),
                 Screenshot = parsed.GetValue(screenshot),
                 Frames = parsed.GetValue(frames),
+                Play = parsed.GetValue(play),
             };
             return 0;
         });
