@@ -238,14 +238,22 @@ internal sealed class Playthrough : IDisposable
     }
 
     /// <summary>Walks with one movement key held for a while, turning with the mouse.</summary>
-    public void Walk(Key k, float seconds, Vector2 look = default)
+    /// <summary>Holds a movement key while looking; returns the ground distance the feet covered, frame by frame.</summary>
+    public float Walk(Key k, float seconds, Vector2 look = default)
     {
         Look(look);
         Key(k, true);
-        Run(seconds);
-        Key(k, false);
-        Look(Vector2.Zero);
-        Step();
+        float covered = 0f;
+        int n = Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime));
+        for (int i = 0; i <= n; i++)
+        {
+            if (i == n) { Key(k, false); Look(Vector2.Zero); }
+            var before = Feet;
+            Step();
+            var after = Feet;
+            covered += Vector2.Distance(new Vector2(before.X, before.Z), new Vector2(after.X, after.Z));
+        }
+        return covered;
     }
 
     /// <summary>The counter's reading now (magazine and reserve).</summary>
