@@ -42,6 +42,13 @@ public sealed class SceneManager
     /// <summary>Name of the active scene ("" before the first load).</summary>
     public string ActiveName { get; private set; } = "";
 
+    /// <summary>
+    /// Whether a completed load runs a full blocking collection (on by default: the pause falls in the load, not
+    /// in play). Test worlds turn it off: the collection stops every thread of the process, and with worlds
+    /// stepped side by side each load would stall all the others.
+    /// </summary>
+    public bool CollectAfterLoad { get; set; } = true;
+
     /// <summary>How many scene loads have completed.</summary>
     public int LoadCount { get; private set; }
 
@@ -119,7 +126,7 @@ public sealed class SceneManager
         }
         LoadCount++;
         // A large scene leaves a large live set: collect now, not in the middle of play.
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        if (CollectAfterLoad) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 }
 

@@ -90,6 +90,20 @@ public sealed partial class World
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    private object? _gameState;
+
+    /// <summary>
+    /// The game's own state for this world (its program-wide values and instance registries): made on first
+    /// use, so every world starts with fresh values. The game decides the type; one world holds one.
+    /// </summary>
+    public T GameState<T>() where T : class, new()
+    {
+        if (_gameState is T state) return state;
+        state = new T();
+        _gameState = state;
+        return state;
+    }
+
     // ---------------------------------------------------------------- objects
 
     /// <summary>Every live object, in creation order.</summary>

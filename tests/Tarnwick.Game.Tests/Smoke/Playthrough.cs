@@ -48,13 +48,13 @@ internal sealed class Playthrough : IDisposable
     /// <summary>Opens scene "1" at a level and mode and steps until the start panel waits.</summary>
     public static Playthrough Open(int level, int mode, int seed, Action<TestWorld>? prepareSave = null)
     {
-        GameManager.level_no = level;
-        GameManager.ModeNum = mode;
-        GameManager.ChapterNum = GameManager.ChapterOfLevel(level);
         var tw = TestWorld.Create(seed);
         var p = new Playthrough(tw);
         try
         {
+            GameManager.level_no = level;
+            GameManager.ModeNum = mode;
+            GameManager.ChapterNum = GameManager.ChapterOfLevel(level);
             prepareSave?.Invoke(tw);
             MissionScene.Register(tw.World);
             tw.LoadScene(MissionScene.Name);
@@ -90,7 +90,10 @@ internal sealed class Playthrough : IDisposable
         Run(heldSeconds);
         Assert.False(load.IsDone);
         load.AllowActivation = true;
-        for (int i = 0; i < 600 && !load.IsDone; i++) { Tw.Step(1, FrameTime); Thread.Sleep(1); }
+        // The preparation runs on the thread pool, which other tests stepping side by side keep busy: wait on the
+        // clock, not on a count of frames.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!load.IsDone && waited.Elapsed < TimeSpan.FromSeconds(30)) { Tw.Step(1, FrameTime); Thread.Sleep(1); }
         Assert.True(load.IsDone, "the background load never finished");
         Parts = MissionScene.Last!;
         Run(0.1f);

@@ -11,7 +11,7 @@ namespace Tarnwick.Game.Tests.Smoke;
 /// and many layouts come up), the player clicks the start panel and then walks, looks, fires, zooms,
 /// reloads, switches weapons, jumps, crouches, pauses and resumes.
 /// </summary>
-public sealed class PlaythroughTests : GameStaticsTest
+public sealed class PlaythroughTests
 {
     public static TheoryData<string, int, int, int> Runs()
     {
