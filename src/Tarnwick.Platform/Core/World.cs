@@ -37,6 +37,7 @@ public sealed partial class World
     public SceneManager Scenes { get; }
     public RenderSettings RenderSettings { get; private set; } = new();
     internal InvokeScheduler Invokes { get; }
+    internal LookupIndex Lookups { get; } = new();
     internal RoutineScheduler Routines { get; }
 
     /// <summary>Size of the window's drawing area in pixels (set by the backend; tests may set it).</summary>
@@ -194,6 +195,7 @@ public sealed partial class World
     internal void OnComponentDestroyed(Component c)
     {
         c._destroyed = true;
+        Lookups.Remove(c);
         if (c is Behaviour b)
         {
             b._dying = true;
