@@ -276,6 +276,31 @@ public class BodyAnimationTests
         Assert.True(b.Off(BodyPart.LeftThigh, b.Clip("walk").Sample(BodyPart.LeftThigh, b.Time(0))) < 0.5f, "the animator did not take the body back");
     }
 
+    [Fact]
+    public void Posing_a_layered_body_through_fades_and_shots_allocates_nothing()
+    {
+        var b = Build(upperWeight: 0.8f);
+        using var _ = b.Tw;
+        var a = b.Animator;
+        a.SetFloat("Speed", 1f);
+        a.SetBool("Aiming", true);
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (i % 40 == 0) a.SetTrigger("Fire");
+                if (i % 150 == 75) a.SetTrigger("Reload");
+                if (i % 300 == 200) a.SetFloat("Speed", 0f);
+                if (i % 300 == 260) a.SetFloat("Speed", 1f);
+                a.Advance(1f / 60f);
+            }
+        }
+        Frames(600);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(false, 0.3f, -104f)]  // between keys
     [InlineData(false, 1.7f, -90f)]   // a one-shot clip holds its end
