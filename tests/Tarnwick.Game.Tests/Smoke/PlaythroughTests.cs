@@ -11,9 +11,15 @@ namespace Tarnwick.Game.Tests.Smoke;
 /// and many layouts come up), the player clicks the start panel and then walks, looks, fires, zooms,
 /// reloads, switches weapons, jumps, crouches, pauses and resumes.
 /// </summary>
-public sealed class PlaythroughTests : GameStaticsTest
+public sealed class PlaythroughTests
 {
-    public static TheoryData<string, int, int, int> Runs()
+    public static TheoryData<string, int, int, int> Runs() => Runs(0, 2);
+
+    /// <summary>The runs of the first seed of each level; <see cref="PlaythroughSecondSeedTests"/> plays the second ones beside them.</summary>
+    public static TheoryData<string, int, int, int> FirstSeeds() => Runs(0, 1);
+    public static TheoryData<string, int, int, int> SecondSeeds() => Runs(1, 2);
+
+    private static TheoryData<string, int, int, int> Runs(int fromSeed, int toSeed)
     {
         var data = new TheoryData<string, int, int, int>();
         // what, level number, mode (0 campaign, 1 team deathmatch), seed
@@ -32,7 +38,7 @@ public sealed class PlaythroughTests : GameStaticsTest
             ("team deathmatch, late", 88, 1),
         })
         {
-            for (int k = 0; k < 2; k++) data.Add(what, level, mode, level * 31 + mode * 7 + k * 1009);
+            for (int k = fromSeed; k < toSeed; k++) data.Add(what, level, mode, level * 31 + mode * 7 + k * 1009);
         }
         return data;
     }
@@ -42,20 +48,28 @@ public sealed class PlaythroughTests : GameStaticsTest
     {
         var levels = LevelTableLoader.ParseShipped().CombinedNewGamePlayLevels;
         var seen = new HashSet<MissionModule>();
+        bool fallbackRun = false;
         foreach (var row in Runs())
         {
+            string what = (string)row[0];
             int level = (int)row[1];
-            if (level < levels.Length) seen.Add(ModuleChoice.Opening(levels[level]));
-            else Assert.True(level >= levels.Length); // the fallback row
+            // Only the run named for it lies past the table; every other run plays a row of the table.
+            bool pastTable = level >= levels.Length;
+            Assert.True(pastTable == what.StartsWith("past the table", StringComparison.Ordinal), $"{what}: level {level} of a table of {levels.Length}");
+            if (pastTable) fallbackRun = true;
+            else if ((int)row[2] == 0) seen.Add(ModuleChoice.Opening(levels[level]));
         }
+        Assert.True(fallbackRun, "no run plays a level past the table");
         Assert.Contains(MissionModule.Assault, seen);
         Assert.Contains(MissionModule.Sniper, seen);
         Assert.Contains(MissionModule.Gunner, seen);
     }
 
     [Theory]
-    [MemberData(nameof(Runs))]
-    public void A_player_can_play_the_level_without_the_game_failing(string what, int level, int mode, int seed)
+    [MemberData(nameof(FirstSeeds))]
+    public void A_player_can_play_the_level_without_the_game_failing(string what, int level, int mode, int seed) => Play(what, level, mode, seed);
+
+    internal static void Play(string what, int level, int mode, int seed)
     {
         using var p = Playthrough.Open(level, mode, seed);
         var st = p.Starter;
@@ -67,14 +81,15 @@ public sealed class PlaythroughTests : GameStaticsTest
         bool onFoot = st.IsAssault;
         var start = p.Feet;
 
-        // Walk the four ways, turning with the mouse.
-        p.Walk(Key.W, 1.2f, new Vector2(6f, 0f));
-        p.Walk(Key.A, 0.5f, new Vector2(0f, 3f));
-        p.Walk(Key.S, 0.5f, new Vector2(-5f, -2f));
-        p.Walk(Key.D, 0.5f, new Vector2(2f, -1f));
+        // Walk the four ways, turning with the mouse. On foot the feet cover ground (the legs partly undo
+        // each other, so the distance is summed frame by frame); at a post they stay put.
+        float walked = p.Walk(Key.W, 1.2f, new Vector2(6f, 0f));
+        walked += p.Walk(Key.A, 0.5f, new Vector2(0f, 3f));
+        walked += p.Walk(Key.S, 0.5f, new Vector2(-5f, -2f));
+        walked += p.Walk(Key.D, 0.5f, new Vector2(2f, -1f));
         float moved = Vector2.Distance(new Vector2(start.X, start.Z), new Vector2(p.Feet.X, p.Feet.Z));
-        if (onFoot) Assert.True(moved > 0.5f || p.Parts.Rig.Walker.velocity == Vector3.Zero, $"{what}: the player did not walk ({moved:0.00} m)");
-        else Assert.True(moved < 0.5f, $"{what}: the player left the post by {moved:0.00} m");
+        if (onFoot) Assert.True(walked > 2f, $"{what}: the player did not walk (the feet covered {walked:0.00} m)");
+        else Assert.True(walked < 0.5f && moved < 0.5f, $"{what}: the player left the post by {moved:0.00} m ({walked:0.00} m covered)");
 
         // Violent flicks of the mouse, one frame each, every way.
         foreach (var flick in new[] { new Vector2(4000f, 0f), new Vector2(0f, 4000f), new Vector2(-9000f, -6000f), new Vector2(0f, -8000f), new Vector2(2500f, 9000f) })
@@ -132,4 +147,12 @@ public sealed class PlaythroughTests : GameStaticsTest
         Assert.True(p.Playing);
         Assert.DoesNotContain(p.Tw.Logged, e => e.Level >= LogLevel.Error);
     }
+}
+
+/// <summary>The second seed of every play-through, in a class of its own so that it runs beside the first.</summary>
+public sealed class PlaythroughSecondSeedTests
+{
+    [Theory]
+    [MemberData(nameof(PlaythroughTests.SecondSeeds), MemberType = typeof(PlaythroughTests))]
+    public void A_player_can_play_the_level_without_the_game_failing(string what, int level, int mode, int seed) => PlaythroughTests.Play(what, level, mode, seed);
 }
