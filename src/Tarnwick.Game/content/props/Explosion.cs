@@ -30,6 +30,18 @@ public static class Explosion
 
     public static void Detonate(Vector3 center, float radius, float damage, float force, Transform? attacker, bool byPlayer)
     {
+        try { Resolve(center, radius, damage, force, attacker, byPlayer); }
+        finally
+        {
+            // The lists are only borrowed for the blast: left filled, they would keep the scene they
+            // were filled in reachable after it is gone.
+            s_soldiers.Clear(); s_breakables.Clear(); s_explosives.Clear();
+            s_mines.Clear(); s_vehicles.Clear(); s_helis.Clear(); s_bodies.Clear();
+        }
+    }
+
+    private static void Resolve(Vector3 center, float radius, float damage, float force, Transform? attacker, bool byPlayer)
+    {
         Count++;
         ExplosionEffects.Show(center, radius);
 
