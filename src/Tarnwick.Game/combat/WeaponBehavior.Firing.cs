@@ -367,7 +367,7 @@ public sealed partial class WeaponBehavior
                     if (hit.Transform is { } ht && ht.Object.CompareTag("Water")
                         && Physics.Raycast(hit.Point, Norm(direction), out var behind, range, liquidMask))
                     {
-                        if (Tarnwick.Game.Services.LogController.can_show_logs) Log.Info("shot behind water hit " + behind.Transform?.Object.Name);
+                        if (Tarnwick.Game.Services.LogController.ShowsDebug) Log.Debug("shot behind water hit " + behind.Transform?.Object.Name);
                         HitObject(behind, push, true);
                     }
                 }
