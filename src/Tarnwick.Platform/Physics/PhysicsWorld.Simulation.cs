@@ -50,8 +50,9 @@ public sealed partial class PhysicsWorld
     // collider of a destroyed object (or of a scene that has been replaced) stays reachable here.
     private int _contactsInUse;
     private readonly List<Joint> _joints = new();
-    private Dictionary<long, PairRecord> _touching = new(), _touchingNext = new();
-    private Dictionary<long, PairRecord> _overlapping = new(), _overlappingNext = new();
+    // Sized for a busy scene, so the first pile of props to land does not grow them in the middle of play.
+    private Dictionary<long, PairRecord> _touching = new(128), _touchingNext = new(128);
+    private Dictionary<long, PairRecord> _overlapping = new(128), _overlappingNext = new(128);
     private readonly List<PendingEvent> _events = new(64);
     private readonly List<PendingEvent> _pendingExits = new(16);
     private readonly List<Behaviour> _receivers = new(8);

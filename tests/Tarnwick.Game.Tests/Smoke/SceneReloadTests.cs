@@ -145,6 +145,13 @@ public sealed class SceneReloadTests : GameStaticsTest
         return handles;
     }
 
+    private static int Hosts<T>() where T : class
+    {
+        var found = new List<T>();
+        Scene.FindObjectsOfType(found, includeInactive: true);
+        return found.Count;
+    }
+
     /// <summary>What the handles still reach after a full collection.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static List<string> StillReachable(List<WeakReference[]> missions)
@@ -168,6 +175,8 @@ public sealed class SceneReloadTests : GameStaticsTest
         for (int round = 0; round < 6; round++)
         {
             left.Add(PlayAndLeave(p, inBackground: round % 2 == 1));
+            // The scene makes its blast and debris effects while it is built, once.
+            Assert.Equal((1, 1), (Hosts<ExplosionEffects>(), Hosts<DebrisEffects>()));
             var kept = StillReachable(left);
             Assert.True(kept.Count == 0, $"after reload {round + 1}, still reachable: {string.Join(", ", kept)}");
         }
