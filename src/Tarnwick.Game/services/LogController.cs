@@ -8,6 +8,12 @@ public partial class LogController : Behaviour
     /// <summary>Diagnostic lines are written only while this is on.</summary>
     public static bool can_show_logs { get => GameState.Current.can_show_logs; set => GameState.Current.can_show_logs = value; }
 
+    /// <summary>
+    /// Whether a diagnostic line would be written now: the switch is on and the log takes debug lines
+    /// (off by default). Test it before building the line, so a line in play costs nothing.
+    /// </summary>
+    public static bool ShowsDebug => can_show_logs && Log.DebugEnabled;
+
     /// <summary>Set when the promotion server could not be reached.</summary>
     public static bool server_down { get => GameState.Current.server_down; set => GameState.Current.server_down = value; }
 

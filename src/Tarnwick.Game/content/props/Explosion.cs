@@ -11,6 +11,8 @@ namespace Tarnwick.Game.Content.Props;
 /// </summary>
 public static class Explosion
 {
+    // Receiver lists are reused per thread (worlds stepped side by side never share one), sized for
+    // a full battlefield so the first blast does not grow them.
     [ThreadStatic] private static List<CharacterDamage>? t_soldiers;
     [ThreadStatic] private static List<BreakableObject>? t_breakables;
     [ThreadStatic] private static List<ExplosiveObject>? t_explosives;
@@ -28,14 +30,40 @@ public static class Explosion
         return d >= radius ? 0f : 1f - d / radius * 0.75f;
     }
 
+    /// <summary>Makes this thread's receiver lists, so the first blast of a mission creates nothing.</summary>
+    public static void Prepare()
+    {
+        t_soldiers ??= new(64); t_vehicles ??= new(16); t_helis ??= new(16);
+        t_breakables ??= new(64); t_explosives ??= new(64); t_mines ??= new(16);
+        t_bodies ??= new(256);
+        // The first look-up of a type builds its entry in the world's index: do it now, not mid-battle.
+        Scene.FindObjectsOfType(t_soldiers); Scene.FindObjectsOfType(t_vehicles); Scene.FindObjectsOfType(t_helis);
+        Scene.FindObjectsOfType(t_breakables); Scene.FindObjectsOfType(t_explosives); Scene.FindObjectsOfType(t_mines);
+        Scene.FindObjectsOfType(t_bodies);
+        t_soldiers.Clear(); t_vehicles.Clear(); t_helis.Clear(); t_breakables.Clear();
+        t_explosives.Clear(); t_mines.Clear(); t_bodies.Clear();
+    }
+
     public static void Detonate(Vector3 center, float radius, float damage, float force, Transform? attacker, bool byPlayer)
+    {
+        try { Resolve(center, radius, damage, force, attacker, byPlayer); }
+        finally
+        {
+            // The lists are only borrowed for the blast: left filled, they would keep the scene they
+            // were filled in reachable after it is gone.
+            t_soldiers?.Clear(); t_breakables?.Clear(); t_explosives?.Clear();
+            t_mines?.Clear(); t_vehicles?.Clear(); t_helis?.Clear(); t_bodies?.Clear();
+        }
+    }
+
+    private static void Resolve(Vector3 center, float radius, float damage, float force, Transform? attacker, bool byPlayer)
     {
         Count++;
         ExplosionEffects.Show(center, radius);
-        // Receiver lists are reused per thread: worlds stepped side by side never share one.
-        var soldiers = t_soldiers ??= new(); var vehicles = t_vehicles ??= new(); var helis = t_helis ??= new();
-        var breakables = t_breakables ??= new(); var explosives = t_explosives ??= new(); var mines = t_mines ??= new();
-        var bodies = t_bodies ??= new();
+        if (t_bodies is null) Prepare();
+        var soldiers = t_soldiers!; var vehicles = t_vehicles!; var helis = t_helis!;
+        var breakables = t_breakables!; var explosives = t_explosives!; var mines = t_mines!;
+        var bodies = t_bodies!;
 
         Scene.FindObjectsOfType(soldiers);
         foreach (var s in soldiers)
@@ -73,7 +101,10 @@ public static class Explosion
     }
 }
 
-/// <summary>A pooled fireball-and-smoke effect in the active scene.</summary>
+/// <summary>
+/// A pooled fireball-and-smoke effect in the active scene. The scene makes it while it is built
+/// (<see cref="Prepare"/>), so the first blast of a mission creates nothing.
+/// </summary>
 public sealed class ExplosionEffects : Behaviour
 {
     private ParticleSystem _fire = null!;
@@ -81,7 +112,8 @@ public sealed class ExplosionEffects : Behaviour
     private Light _flash = null!;
     private float _flashLeft;
 
-    public static void Show(Vector3 at, float radius)
+    /// <summary>The effect of the current world's scene, made now if it has none.</summary>
+    public static ExplosionEffects Prepare()
     {
         var state = GameState.Current;
         if (state.ExplosionEffects is not { IsAlive: true })
@@ -89,7 +121,16 @@ public sealed class ExplosionEffects : Behaviour
             var o = new SceneObject("ExplosionEffects");
             state.ExplosionEffects = o.AddComponent<ExplosionEffects>();
         }
-        state.ExplosionEffects.Play(at, radius);
+        return state.ExplosionEffects;
+    }
+
+    public static void Show(Vector3 at, float radius) => Prepare().Play(at, radius);
+
+    protected override void OnDestroy()
+    {
+        // Left behind, a destroyed effect would keep its old scene reachable.
+        var state = GameState.Current;
+        if (state.ExplosionEffects == this) state.ExplosionEffects = null;
     }
 
     protected override void Awake()
@@ -117,6 +158,7 @@ public sealed class ExplosionEffects : Behaviour
 
     private void Play(Vector3 at, float radius)
     {
+        if (_fire is null) return; // made in a build that has not finished
         _fire.Transform.Position = at;
         _smoke.Transform.Position = at;
         int n = (int)Math.Clamp(radius * 8f, 12f, 80f);
