@@ -35,6 +35,7 @@ public sealed class ScreenStack : Behaviour
     private readonly List<UIScreen> _screens = new(8);
     private readonly List<Selectable> _controls = new(32);
     private Selectable? _focused;
+    private bool _focusPending;
 
     public int Count => _screens.Count;
     public UIScreen? Top => _screens.Count > 0 ? _screens[^1] : null;
@@ -90,6 +91,14 @@ public sealed class ScreenStack : Behaviour
         }
         var top = Top;
         if (top is null) return;
+        FocusTop(top);
+        top.OnShown.Invoke();
+    }
+
+    // Gives the top screen its remembered, first or first-found control; while it is still being built
+    // (nothing is enabled yet) this waits for the stack's next step.
+    private void FocusTop(UIScreen top)
+    {
         var focus = top.LastFocus is { IsAlive: true } last && Focusable(last) ? last : null;
         focus ??= top.FirstFocus is { IsAlive: true } first && Focusable(first) ? first : null;
         if (focus is null)
@@ -97,8 +106,8 @@ public sealed class ScreenStack : Behaviour
             Gather(top);
             focus = _controls.Count > 0 ? _controls[0] : null;
         }
+        _focusPending = focus is null;
         SetFocus(focus);
-        top.OnShown.Invoke();
     }
 
     private static void EnsureBackdrop(UIScreen screen)
@@ -138,6 +147,7 @@ public sealed class ScreenStack : Behaviour
     {
         var top = Top;
         if (top is null) return;
+        if (_focusPending) FocusTop(top);
         var input = World.Input;
         if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(GamepadButton.East)) { Back(); return; }
 

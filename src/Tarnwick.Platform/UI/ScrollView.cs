@@ -179,7 +179,9 @@ public sealed class ScrollView : Behaviour, IDragHandler, IEndDragHandler
         float now = Horizontal ? _offset.X : _offset.Y;
         int from = (int)MathF.Round(start / size);
         float moved = now - start;
-        int to = MathF.Abs(moved) > SwipeFraction * size ? from + Math.Sign(moved) : (int)MathF.Round(now / size);
+        // Released over another page: rest there; a short swipe still turns one page its way.
+        int to = (int)MathF.Round(now / size);
+        if (to == from && MathF.Abs(moved) > SwipeFraction * size) to = from + Math.Sign(moved);
         ScrollToPage(to);
     }
 
