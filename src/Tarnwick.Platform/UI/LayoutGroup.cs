@@ -45,7 +45,7 @@ public sealed class LayoutGroup : Behaviour
     public bool FitHeight { get; set; }
     /// <summary>Grid: the size of every cell.</summary>
     public Vector2 CellSize { get; set; } = new(100, 100);
-    /// <summary>Grid: columns; 0 fits as many as the width holds.</summary>
+    /// <summary>Grid: columns; 0 fits as many as the width holds (all in one row when the group fits its width).</summary>
     public int Columns { get; set; }
 
     protected override void LateUpdate()

@@ -122,7 +122,13 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     protected override void Awake() => TargetGraphic ??= Object.GetComponent<Graphic>();
 
-    public virtual void OnPointerDown(PointerEvent e) { if (Interactable) IsPressed = true; }
+    public virtual void OnPointerDown(PointerEvent e)
+    {
+        if (!Interactable) return;
+        IsPressed = true;
+        // A control pressed with the pointer takes its screen's focus, so the keys go on from there.
+        if (GetComponentInParent<UIScreen>() is { Stack: { } stack } screen && stack.Top == screen) stack.SetFocus(this);
+    }
     public virtual void OnPointerUp(PointerEvent e) => IsPressed = false;
     public void OnPointerEnter(PointerEvent e) => IsHovered = true;
     public void OnPointerExit(PointerEvent e) { IsHovered = false; }

@@ -133,8 +133,19 @@ public class ScreenStackTests
         Tab(true);
         seen.Add(Focus(f));
         Assert.Equal(["Settings", "Quit", "Play", "Settings", "Play"], seen);
+        // A control pressed with the pointer takes the focus; the keys go on from it.
+        tw.Tap(new Vector2(640, 360 - 100));
+        Assert.Equal("Quit", Focus(f));
+        Do(tw, Act.Up, pad: false);
+        Assert.Equal("Settings", Focus(f));
+        Tab(true);
+        Tab(true);
+        Assert.Equal("Quit", Focus(f));
+        f.Quits = 0;
         // A control that is switched off is skipped.
         f.Menu.Object.Transform.Find("Settings")!.Object.GetComponent<Button>()!.Interactable = false;
+        Tab(false);
+        Assert.Equal("Play", Focus(f));
         Tab(false);
         Assert.Equal("Quit", Focus(f));
         Do(tw, Act.Press, pad: false);

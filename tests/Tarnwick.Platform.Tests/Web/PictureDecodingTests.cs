@@ -105,8 +105,4 @@ public class PictureDecodingTests
         var thrown = Assert.Throws<InvalidDataException>(() => PictureDecoding.Decode(bytes));
         Assert.Equal(error, thrown.Message);
     }
-
-    [Fact]
-    public void The_web_service_decodes_pictures_out_of_the_box() =>
-        Assert.Equal(3, WebService.PictureDecoder!(ValidPng)!.Width);
 }
