@@ -145,6 +145,11 @@ public sealed class ScreenStack : Behaviour
 
     protected override void Update()
     {
+        // A screen destroyed by its owner leaves the stack; the one under it comes back.
+        bool lost = false;
+        for (int i = _screens.Count - 1; i >= 0; i--)
+            if (!_screens[i].IsAlive) { _screens.RemoveAt(i); lost = true; }
+        if (lost) Refresh();
         var top = Top;
         if (top is null) return;
         if (_focusPending) FocusTop(top);

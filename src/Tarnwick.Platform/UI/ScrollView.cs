@@ -115,8 +115,11 @@ public sealed class ScrollView : Behaviour, IDragHandler, IEndDragHandler
         }
         else
         {
-            if (Horizontal) to.X = Math.Clamp(to.X, left + r.Width - view.X, left);
-            if (Vertical) to.Y = Math.Clamp(to.Y, top + r.Height - view.Y, top);
+            // An element larger than the view shows its start.
+            if (Horizontal) to.X = MathF.Max(left + r.Width - view.X, MathF.Min(to.X, left));
+            if (Vertical) to.Y = MathF.Max(top + r.Height - view.Y, MathF.Min(to.Y, top));
+            if (Horizontal && r.Width > view.X) to.X = left;
+            if (Vertical && r.Height > view.Y) to.Y = top;
         }
         SettleTo(to, animate);
     }

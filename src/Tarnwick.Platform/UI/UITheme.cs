@@ -185,6 +185,9 @@ public sealed class UITheme
 
     private static string Show(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
+    /// <summary>A theme file is a few kilobytes; anything this large is not one.</summary>
+    public const long MaxFileBytes = 256 * 1024;
+
     /// <summary>Loads a theme file; on any problem logs every one of them and returns the built-in theme.</summary>
     public static UITheme LoadOrBuiltIn(string path)
     {
@@ -192,7 +195,13 @@ public sealed class UITheme
         UITheme theme;
         try
         {
-            if (!File.Exists(path)) { Log.Error("theme: " + path + ": file not found; using the built-in theme"); return BuiltIn(); }
+            var file = new FileInfo(path);
+            if (!file.Exists) { Log.Error("theme: " + path + ": file not found; using the built-in theme"); return BuiltIn(); }
+            if (file.Length > MaxFileBytes)
+            {
+                Log.Error("theme: " + path + ": " + file.Length + " bytes is over the limit of " + MaxFileBytes + "; using the built-in theme");
+                return BuiltIn();
+            }
             theme = Parse(File.ReadAllText(path), path, problems);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

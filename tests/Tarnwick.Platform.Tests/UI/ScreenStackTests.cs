@@ -172,4 +172,18 @@ public class ScreenStackTests
         Do(tw, Act.Back, pad: true);
         Assert.Equal((1, "confirm"), (backs, f.Stack.Top!.Object.Name));
     }
+
+    [Fact]
+    public void A_screen_destroyed_while_on_the_stack_gives_the_screen_under_it_back()
+    {
+        using var tw = TestWorld.Create();
+        var f = Build(tw);
+        f.Stack.Push(f.Settings);
+        tw.Step();
+        SceneObject.Destroy(f.Settings.Object);
+        tw.Step(2);
+        Assert.Same(f.Menu, f.Stack.Top);
+        Assert.True(f.Menu.Object.ActiveSelf);
+        Assert.Equal("Play", Focus(f)); // where the menu's focus was when the settings covered it
+    }
 }

@@ -129,4 +129,34 @@ public class ScrollViewTests
         Assert.Equal(2, view.CurrentPage);
         Assert.Equal(600f, view.Offset.X, 0.01f);
     }
+
+    [Fact]
+    public void Revealing_without_pages_scrolls_just_enough_and_an_element_taller_than_the_view_shows_its_top()
+    {
+        using var tw = TestWorld.Create();
+        var (view, items) = tw.Build(() =>
+        {
+            var canvas = Kit.Canvas("canvas", 1);
+            var sv = Kit.ScrollView("view", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 200), false, true, out var c);
+            var column = Kit.Layout(c, LayoutKind.Vertical, padding: 0, spacing: 0);
+            column.FitHeight = true;
+            var items = new[]
+            {
+                Kit.Box("a", c, default, default, new Vector2(300, 100), Color.White).GetComponent<UIRect>()!,
+                Kit.Box("b", c, default, default, new Vector2(300, 100), Color.White).GetComponent<UIRect>()!,
+                Kit.Box("c", c, default, default, new Vector2(300, 100), Color.White).GetComponent<UIRect>()!,
+                Kit.Box("tall", c, default, default, new Vector2(300, 500), Color.White).GetComponent<UIRect>()!,
+            };
+            return (sv, items);
+        });
+        tw.Step();
+        view.Reveal(items[2], animate: false);
+        Assert.Equal(100f, view.Offset.Y, 0.01f); // its bottom at the view's bottom
+        view.Reveal(items[1], animate: false);
+        Assert.Equal(100f, view.Offset.Y, 0.01f); // already in view: nothing moves
+        view.Reveal(items[3], animate: false);
+        Assert.Equal(300f, view.Offset.Y, 0.01f);
+        view.Reveal(items[0], animate: false);
+        Assert.Equal(0f, view.Offset.Y, 0.01f);
+    }
 }
