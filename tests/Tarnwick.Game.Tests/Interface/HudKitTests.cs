@@ -18,7 +18,7 @@ public sealed class HudKitTests : GameStaticsTest
     }
 
     [Fact]
-    public void The_switch_panel_packs_the_owned_weapons_in_slot_order_inside_the_panel()
+    public void The_switch_panel_packs_the_owned_weapons_in_slot_order_and_fits_their_rows()
     {
         using var tw = TestWorld.Create(3);
         GameManager.ModeNum = 0;
@@ -39,6 +39,9 @@ public sealed class HudKitTests : GameStaticsTest
         for (int i = 0; i < content.ChildCount; i++)
             if (content.GetChild(i).Object.ActiveSelf) shown.Add(content.GetChild(i).Object.GetComponent<UIRect>()!.GetCanvasRect());
         Assert.True(shown.Count >= 2, "the first run owns more than one weapon");
+        // The panel is as tall as its rows: the title band, the rows with their gaps, a bottom margin.
+        int rows = (shown.Count + 2) / 3;
+        Assert.Equal(69 + rows * 62 + (rows - 1) * 12 + 14, panelRect.Height, 0.01f);
         for (int i = 0; i < shown.Count; i++)
         {
             var r = shown[i];

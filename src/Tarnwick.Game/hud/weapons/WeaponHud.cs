@@ -103,18 +103,25 @@ public static class WeaponHud
             if (w.MyScopes.Length > 0) w.MyScopeImageObj = overlay;
 
         // ---- weapon-switch panel ----
-        var panel = kit.Panel("WeaponPanel", playCanvas, new Vector2(1, 1), new Vector2(-330, -300), new Vector2(600, 300), th.Panel, 12f);
+        // It hangs from its top edge and is as tall as its rows of owned weapons, three to a row under the
+        // title (unowned slots are hidden and take no room).
+        var panel = kit.Panel("WeaponPanel", playCanvas, new Vector2(1, 1), new Vector2(-330, -150), new Vector2(600, 300), th.Panel, 12f);
+        panel.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 1f);
         var panelAnim = panel.AddComponent<Animator>();
         panelAnim.Controller = PanelController();
-        panel.AddComponent<SlidePanel>().Setup(panelAnim, new Vector2(-330, -300), new Vector2(420, -300));
-        // The owned weapons' buttons, three to a row under the title (unowned slots are hidden and take no room).
-        var content = kit.Holder("Content", panel);
-        var grid = kit.Layout(content, LayoutKind.Grid, TextAnchor.UpperCenter, spacing: 12f);
+        panel.AddComponent<SlidePanel>().Setup(panelAnim, new Vector2(-330, -150), new Vector2(420, -150));
+        var column = kit.Layout(panel, LayoutKind.Vertical, TextAnchor.UpperCenter);
+        column.Padding = new Padding(0, 0, 69, 14);
+        column.ExpandCross = true;
+        column.FitHeight = true;
+        var content = new SceneObject("Content", panel);
+        content.AddComponent<UIRect>().SizeDelta = new Vector2(600, 62);
+        var grid = kit.Layout(content, LayoutKind.Grid, TextAnchor.UpperCenter, padding: 0f, spacing: 12f);
         grid.Columns = 3;
         grid.CellSize = new Vector2(176, 62);
-        grid.Padding = new Padding(0, 0, 69, 0);
-        var timer = kit.Label("Timer", panel, "", 26f, th.Accent, new Vector2(250, 115), new Vector2(60, 40));
-        kit.Label("Title", panel, "CHOOSE WEAPON", th.BodySize, th.Text, new Vector2(-40, 115), new Vector2(400, 40));
+        grid.FitHeight = true;
+        var timer = TopLabel(kit.Label("Timer", panel, "", 26f, th.Accent, Vector2.Zero, new Vector2(60, 40)), new Vector2(250, -35));
+        TopLabel(kit.Label("Title", panel, "CHOOSE WEAPON", th.BodySize, th.Text, Vector2.Zero, new Vector2(400, 40)), new Vector2(-40, -35));
         var slotButtons = new Button[9];
         for (int n = 1; n <= 9; n++)
         {
@@ -205,6 +212,16 @@ public static class WeaponHud
     {
         string mode = w.semiAuto ? "SINGLE SHOT" : w.burstFire ? "BURST" : "AUTOMATIC";
         return mode + "   DAMAGE " + w.damage + "   MAGAZINE " + w.bulletsPerClip + "   " + MathF.Round(60f / w.fireRate) + " RPM";
+    }
+
+    // A label placed from the top edge of its panel, outside the panel's layout.
+    private static Text TopLabel(Text label, Vector2 fromTop)
+    {
+        var r = label.Object.GetComponent<UIRect>()!;
+        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 1f);
+        r.AnchoredPosition = fromTop;
+        label.Object.AddComponent<LayoutElement>().IgnoreLayout = true;
+        return label;
     }
 
     private static AmmoText AmmoLabel(UIKit kit, string name, SceneObject parent, Vector2 offset, Color color)
