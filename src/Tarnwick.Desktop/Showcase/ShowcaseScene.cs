@@ -6,8 +6,10 @@ namespace Tarnwick.Desktop.Showcase;
 /// <summary>
 /// The renderer's test scene (not game content): a height-field valley, lit and instanced props,
 /// a spinning emissive beacon, fog, a fire with smoke, a tracer line, and an interface with a
-/// button, a slider and labels in Latin, Cyrillic and Arabic. The window tests and the render
-/// benchmark use it; the layout is fixed so tests can sample known places.
+/// button, a slider and labels in Latin, Cyrillic and Arabic, and a small screen of the interface
+/// kit on the left (a laid-out panel, a paged scroll view of level buttons, a modal dialog, focus
+/// moved with the keys). The window tests and the render benchmark use it; the layout is fixed so
+/// tests can sample known places.
 /// </summary>
 public static class ShowcaseScene
 {
@@ -31,6 +33,20 @@ public static class ShowcaseScene
         public static readonly Vector3 TargetPosition = new(-7.5f, 1.7f, 13f);
         public static readonly Vector2 BadgeCenter = new(1190, 300);   // from the bottom-left
         public static readonly Color32 BadgeCore = new(40, 90, 200);
+        /// <summary>The interface demo panel, from the left edge and the middle of the height; its pages of level buttons.</summary>
+        public static readonly Vector2 DemoCenter = new(176, 352);
+        public static readonly Vector2 DemoSize = new(320, 352);
+        public const int DemoLevels = 18, DemoLevelsPerPage = 6;
+    }
+
+    /// <summary>What the interface demo holds, for tests.</summary>
+    public sealed class Demo : Behaviour
+    {
+        public ScreenStack? Stack;
+        public ScrollView? Levels;
+        public UIScreen? Menu, Dialog;
+        public Platform.Text? DialogTitle;
+        public string LastChoice = "";
     }
 
     /// <summary>Clicks counted by the showcase button (tests read it).</summary>
@@ -340,6 +356,82 @@ public static class ShowcaseScene
         bf.FillMethod = FillMethod.Horizontal;
         bf.FillAmount = 0.62f;
         bf.RaycastTarget = false;
+
+        BuildDemo(canvasObj);
+    }
+
+    /// <summary>
+    /// The interface kit on one screen: a column (title, a row of three buttons, a paged scroll view of
+    /// level buttons, a slider, a hint) and a modal dialog that a level button opens. Tab, the arrows and
+    /// the d-pad move the focus, Enter and A press, Esc and B close the dialog.
+    /// </summary>
+    private static void BuildDemo(SceneObject canvas)
+    {
+        var kit = Game.Hud.GameTheme.Kit;
+        var th = kit.Theme;
+        var holder = kit.Holder("Interface Demo", canvas);
+        var demo = holder.AddComponent<Demo>();
+        var stack = kit.Stack(holder);
+        demo.Stack = stack;
+
+        var menu = kit.Screen("Demo Menu", holder);
+        menu.CanGoBack = false;
+        var panel = kit.Panel("Demo Panel", menu.Object, new Vector2(0f, 0.5f), new Vector2(Layout.DemoCenter.X, Layout.DemoCenter.Y - 360f), Layout.DemoSize);
+        var column = kit.Layout(panel, LayoutKind.Vertical, TextAnchor.UpperCenter, padding: 12f, spacing: 8f);
+        column.ExpandCross = true;
+
+        var title = kit.Label("Title", panel, "INTERFACE KIT", th.BodySize, th.Accent, box: new Vector2(296, 30));
+        title.Object.GetComponent<UIRect>()!.SizeDelta = new Vector2(296, 30);
+
+        var row = new SceneObject("Choices", panel);
+        row.AddComponent<UIRect>().SizeDelta = new Vector2(296, 44);
+        kit.Layout(row, LayoutKind.Horizontal, TextAnchor.MiddleCenter, padding: 0f, spacing: 8f);
+        foreach (var choice in new[] { "ALPHA", "BRAVO", "CHARLIE" })
+        {
+            var b = kit.Button(choice, row, default, default, new Vector2(93, 44), choice, fontSize: th.SmallSize);
+            b.OnClick.AddListener(() => demo.LastChoice = choice);
+        }
+
+        var levels = kit.ScrollView("Levels", panel, default, default, new Vector2(296, 150), horizontal: true, vertical: false, out var pages);
+        levels.SnapToPages = true;
+        demo.Levels = levels;
+        var pageRow = kit.Layout(pages, LayoutKind.Horizontal, padding: 0f, spacing: 0f);
+        pageRow.FitWidth = true;
+
+        var dialog = kit.Screen("Demo Dialog", holder, modal: true);
+        var box = kit.Panel("Dialog Panel", dialog.Object, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 200));
+        demo.DialogTitle = kit.Label("Title", box, "", th.HeadingSize, th.Text, new Vector2(0, 45), new Vector2(380, 44));
+        var play = kit.Button("Play", box, new Vector2(0.5f, 0.5f), new Vector2(-95, -40), new Vector2(170, 56), "PLAY", th.Selected);
+        var close = kit.Button("Close", box, new Vector2(0.5f, 0.5f), new Vector2(95, -40), new Vector2(170, 56), "CLOSE");
+        play.OnClick.AddListener(() => { demo.LastChoice = demo.DialogTitle!.Content; stack.Pop(); });
+        close.OnClick.AddListener(() => stack.Pop());
+        demo.Menu = menu;
+        demo.Dialog = dialog;
+
+        for (int p = 0; p < Layout.DemoLevels / Layout.DemoLevelsPerPage; p++)
+        {
+            var page = new SceneObject("Page " + (p + 1), pages);
+            page.AddComponent<UIRect>().SizeDelta = new Vector2(296, 150);
+            var grid = kit.Layout(page, LayoutKind.Grid, TextAnchor.MiddleCenter, padding: 8f, spacing: 8f);
+            grid.Columns = 3;
+            grid.CellSize = new Vector2(84, 58);
+            for (int i = 0; i < Layout.DemoLevelsPerPage; i++)
+            {
+                int level = p * Layout.DemoLevelsPerPage + i + 1;
+                var b = kit.Button("Level " + level, page, default, default, default, level.ToString(System.Globalization.CultureInfo.InvariantCulture), th.Idle, th.HeadingSize);
+                b.OnClick.AddListener(() =>
+                {
+                    demo.DialogTitle!.Content = "LEVEL " + level;
+                    stack.Push(dialog);
+                });
+            }
+        }
+
+        var volume = kit.Slider("Volume", panel, default, default, new Vector2(296, 30));
+        volume.SetValueWithoutNotify(0.7f);
+        var hint = kit.Label("Hint", panel, "TAB  ARROWS  ENTER  ESC", th.SmallSize - 3f, th.Text.WithAlpha(0.75f), box: new Vector2(296, 22));
+        hint.Object.GetComponent<UIRect>()!.SizeDelta = new Vector2(296, 22);
+        stack.Push(menu);
     }
 
     private static Platform.Text Label(SceneObject parent, string name, string content, Vector2 anchor, Vector2 pos, float size, TextAnchor align, bool rtl, bool stretch = false)

@@ -87,6 +87,19 @@ internal sealed class InterfacePainter : IDisposable
         if (clip) PushClip(ToWindow(r, k));
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), r, k);
         if (clip) PopClip();
+        if (o.GetComponent<Selectable>() is { IsFocused: true, IsActiveAndEnabled: true } focused) PaintFocus(focused, r, k);
+    }
+
+    // The keyboard and gamepad focus: a frame just outside the control, over its children. raylib draws
+    // the line outward from the rectangle it is given: one pixel out leaves a hairline gap to the control.
+    private void PaintFocus(Selectable s, RectF r, float k)
+    {
+        float w = MathF.Max(1f, s.FocusWidth * k);
+        var dst = ToWindow(r, k);
+        dst = new RL.Rectangle(dst.X - 1f, dst.Y - 1f, dst.Width + 2f, dst.Height + 2f);
+        float radius = s.TargetGraphic is Image { CornerRadius: > 0f } img ? img.CornerRadius * k + 1f : (s.TargetGraphic is Image { Sprite: not null } ? MathF.Min(dst.Width, dst.Height) * 0.5f : 1f);
+        float roundness = Math.Clamp(radius * 2f / MathF.Max(1f, MathF.Min(dst.Width, dst.Height)), 0f, 1f);
+        RL.Raylib.DrawRectangleRoundedLinesEx(dst, roundness, 8, w, SceneRendererColors.ToRl(s.FocusColor));
     }
 
     // ---------------------------------------------------------------- clipping (scroll views)

@@ -1,4 +1,5 @@
 using Tarnwick.Desktop.Text;
+using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop.Ui;
 

@@ -38,8 +38,38 @@ public sealed class AudioMixer : IWorldSystem
     /// <summary>Set by the backend when a sound card pulls the mix; the world then stops mixing by real time.</summary>
     public bool DeviceAttached { get; set; }
 
-    /// <summary>Overall volume, 0 to 1.</summary>
-    public float MasterVolume { get; set; } = 1f;
+    /// <summary>Overall volume, 0 to 1 (the master group's volume).</summary>
+    public float MasterVolume { get => _groupVolume[(int)AudioGroup.Master]; set => SetGroupVolume(AudioGroup.Master, value); }
+
+    private readonly float[] _groupVolume = [1f, 1f, 1f, 1f, 1f];
+    private readonly bool[] _groupMute = new bool[AudioGroups.Count];
+    private readonly float[] _groupGain = new float[AudioGroups.Count];
+
+    /// <summary>Sets a group's volume (0 to 1; anything else is clamped, NaN leaves it as it was).</summary>
+    public void SetGroupVolume(AudioGroup group, float volume)
+    {
+        if (!AudioGroups.IsValid(group) || float.IsNaN(volume)) return;
+        _groupVolume[(int)group] = Math.Clamp(volume, 0f, 1f);
+    }
+
+    public float GetGroupVolume(AudioGroup group) => AudioGroups.IsValid(group) ? _groupVolume[(int)group] : 0f;
+
+    /// <summary>Mutes or unmutes a group; its volume is kept for when it is unmuted. Muting the master mutes all.</summary>
+    public void SetGroupMute(AudioGroup group, bool muted)
+    {
+        if (AudioGroups.IsValid(group)) _groupMute[(int)group] = muted;
+    }
+
+    public bool IsGroupMuted(AudioGroup group) => AudioGroups.IsValid(group) && _groupMute[(int)group];
+
+    /// <summary>What a sound of this group is multiplied by now: its group's and the master's volume, 0 when either is muted.</summary>
+    public float GroupGain(AudioGroup group)
+    {
+        if (!AudioGroups.IsValid(group)) group = AudioGroup.Effects;
+        float master = _groupMute[(int)AudioGroup.Master] ? 0f : _groupVolume[(int)AudioGroup.Master];
+        if (group == AudioGroup.Master) return master;
+        return _groupMute[(int)group] ? 0f : master * _groupVolume[(int)group];
+    }
 
     /// <summary>Silences the output (the clock goes on).</summary>
     public bool Paused { get; set; }
@@ -185,7 +215,8 @@ public sealed class AudioMixer : IWorldSystem
             lRight = listener.Transform.Right;
             listenerVolume = listener.Volume;
         }
-        float master = Paused ? 0f : Math.Clamp(MasterVolume, 0f, 1f) * listenerVolume;
+        float master = Paused ? 0f : listenerVolume;
+        for (int g = 0; g < _groupGain.Length; g++) _groupGain[g] = GroupGain((AudioGroup)g);
 
         for (int vi = 0; vi < _voices.Length; vi++)
         {
@@ -198,8 +229,9 @@ public sealed class AudioMixer : IWorldSystem
 
             // Gains for this block, ramped from the last block's to avoid clicks.
             src.ComputeGains(lPos, lRight, listener is not null, out float gl, out float gr);
-            gl *= master * v.VolumeScale;
-            gr *= master * v.VolumeScale;
+            float group = _groupGain[AudioGroups.IsValid(src.Group) ? (int)src.Group : (int)AudioGroup.Effects];
+            gl *= master * group * v.VolumeScale;
+            gr *= master * group * v.VolumeScale;
             if (!v.HasLast) { v.LastLeft = gl; v.LastRight = gr; v.HasLast = true; }
 
             int first = 0;

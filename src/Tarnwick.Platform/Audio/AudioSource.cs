@@ -17,6 +17,8 @@ public sealed class AudioSource : Behaviour
     private float _minDistance = 1f, _maxDistance = 500f;
 
     public AudioClip? Clip { get; set; }
+    /// <summary>The mixer group whose volume and mute this source follows (effects unless told otherwise).</summary>
+    public AudioGroup Group { get; set; } = AudioGroup.Effects;
     public float Volume { get => _volume; set => _volume = Sanitize(value, 0f, 1f, 1f); }
     /// <summary>Playback speed (1 normal); 0 holds the sound still.</summary>
     public float Pitch { get => _pitch; set => _pitch = Sanitize(value, 0f, 3f, 1f); }

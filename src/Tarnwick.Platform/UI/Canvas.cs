@@ -55,6 +55,11 @@ public sealed class UIRect : Component
     public Vector2 SizeDelta { get; set; } = new(100, 100);
     /// <summary>Local scale of the element (1 = none); applied around the pivot.</summary>
     public Vector2 Scale { get; set; } = Vector2.One;
+    /// <summary>
+    /// Keeps the element inside its parent: pushed back in where it would stick out, and shrunk to the
+    /// parent where it is larger (a panel laid out for 16:9 still fits a 4:3 screen).
+    /// </summary>
+    public bool KeepInsideParent { get; set; }
 
     /// <summary>Places the element at a point of its parent with a fixed size.</summary>
     public UIRect Anchor(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
@@ -82,7 +87,18 @@ public sealed class UIRect : Component
         var size = amax - amin + SizeDelta;
         var pivotPos = amin + (amax - amin) * Pivot + AnchoredPosition;
         size *= Scale;
-        return new RectF(pivotPos.X - size.X * Pivot.X, pivotPos.Y - size.Y * Pivot.Y, size.X, size.Y);
+        var r = new RectF(pivotPos.X - size.X * Pivot.X, pivotPos.Y - size.Y * Pivot.Y, size.X, size.Y);
+        return KeepInsideParent ? Inside(r, parent) : r;
+    }
+
+    private static RectF Inside(RectF r, RectF parent)
+    {
+        float w = MathF.Min(r.Width, parent.Width), h = MathF.Min(r.Height, parent.Height);
+        // A shrunk side stays centred on where it was meant to be.
+        float x = r.X + (r.Width - w) * 0.5f, y = r.Y + (r.Height - h) * 0.5f;
+        x = Math.Clamp(x, parent.X, parent.X + parent.Width - w);
+        y = Math.Clamp(y, parent.Y, parent.Y + parent.Height - h);
+        return new RectF(x, y, w, h);
     }
 
     /// <summary>This element's rectangle in canvas units, walking up to its canvas.</summary>

@@ -15,6 +15,7 @@ public sealed class UIEventSystem : IWorldSystem
         public SceneObject? Target;
         public Vector2 PressPosition;
         public bool Active;
+        public bool ClickCancelled;
     }
 
     private readonly Press[] _presses = new Press[10];
@@ -26,6 +27,16 @@ public sealed class UIEventSystem : IWorldSystem
         for (int i = 0; i < _presses.Length; i++)
             if (_presses[i].Active && _presses[i].FingerId == fingerId && _presses[i].Target is not null) return true;
         return false;
+    }
+
+    /// <summary>
+    /// The press of this finger ends without a click (a scroll view that took the drag calls it, so a swipe
+    /// across a list does not press the button it started on).
+    /// </summary>
+    public void CancelClick(int fingerId)
+    {
+        int slot = SlotFor(fingerId, false);
+        if (slot >= 0) _presses[slot].ClickCancelled = true;
     }
 
     /// <summary>Whether a screen point lies over an interface element that catches the pointer.</summary>
@@ -84,7 +95,8 @@ public sealed class UIEventSystem : IWorldSystem
         if (press.Target is not { } target) return;
         var e = new PointerEvent(t.FingerId, t.Position, t.DeltaPosition, press.PressPosition);
         FindHandler<IPointerUpHandler>(target)?.OnPointerUp(e);
-        if (!target.ActiveInHierarchy) return;
+        if (target.ActiveInHierarchy && FindHandler<IDragHandler>(target) is IEndDragHandler endDrag) endDrag.OnEndDrag(e);
+        if (!target.ActiveInHierarchy || press.ClickCancelled) return;
         var click = FindHandler<IPointerClickHandler>(target);
         if (click is null) return;
         // The release must land on the pressed element (or one of its children).

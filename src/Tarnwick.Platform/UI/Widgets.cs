@@ -58,6 +58,8 @@ public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
 public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
 public interface IDragHandler { void OnDrag(PointerEvent e); }
+/// <summary>Told when the finger that was dragging lifts (after its pointer-up, before any click).</summary>
+public interface IEndDragHandler { void OnEndDrag(PointerEvent e); }
 public interface IPointerEnterHandler { void OnPointerEnter(PointerEvent e); }
 public interface IPointerExitHandler { void OnPointerExit(PointerEvent e); }
 
@@ -106,17 +108,31 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public Color DisabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
     public bool IsPressed { get; private set; }
     public bool IsHovered { get; private set; }
+    /// <summary>Holds the keyboard and gamepad focus of its screen (set by the <see cref="ScreenStack"/>).</summary>
+    public bool IsFocused { get; internal set; }
+    /// <summary>The frame drawn around the control while it has the focus.</summary>
+    public Color FocusColor { get; set; } = new(0.98f, 0.86f, 0.42f, 1f);
+    public float FocusWidth { get; set; } = 3f;
 
     /// <summary>The tint the painter multiplies into the target graphic.</summary>
-    public Color CurrentTint => !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HighlightedColor : NormalColor;
+    public Color CurrentTint => !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered || IsFocused ? HighlightedColor : NormalColor;
+
+    /// <summary>What Enter or the gamepad's A does to the focused control.</summary>
+    public virtual void Submit() { }
 
     protected override void Awake() => TargetGraphic ??= Object.GetComponent<Graphic>();
 
-    public virtual void OnPointerDown(PointerEvent e) { if (Interactable) IsPressed = true; }
+    public virtual void OnPointerDown(PointerEvent e)
+    {
+        if (!Interactable) return;
+        IsPressed = true;
+        // A control pressed with the pointer takes its screen's focus, so the keys go on from there.
+        if (GetComponentInParent<UIScreen>() is { Stack: { } stack } screen && stack.Top == screen) stack.SetFocus(this);
+    }
     public virtual void OnPointerUp(PointerEvent e) => IsPressed = false;
     public void OnPointerEnter(PointerEvent e) => IsHovered = true;
     public void OnPointerExit(PointerEvent e) { IsHovered = false; }
-    protected override void OnDisable() { IsPressed = false; IsHovered = false; }
+    protected override void OnDisable() { IsPressed = false; IsHovered = false; IsFocused = false; }
 }
 
 /// <summary>Calls its listeners when pressed and released over it.</summary>
@@ -132,6 +148,8 @@ public sealed class Button : Selectable, IPointerClickHandler
 
     /// <summary>Presses the button as a click would (keyboard shortcuts, tests).</summary>
     public void Press() { if (Interactable && IsActiveAndEnabled) OnClick.Invoke(); }
+
+    public override void Submit() => Press();
 }
 
 /// <summary>A value between <see cref="MinValue"/> and <see cref="MaxValue"/> set by dragging across its rectangle.</summary>
@@ -146,6 +164,17 @@ public sealed class Slider : Selectable, IDragHandler
     public Color FillColor { get; set; } = new(0.85f, 0.7f, 0.25f, 1f);
     public Color HandleColor { get; set; } = Color.White;
     public UIEvent<float> OnValueChanged { get; } = new();
+    /// <summary>How far one press of an arrow key moves the focused slider, as a fraction of its range.</summary>
+    public float KeyStep { get; set; } = 0.1f;
+
+    /// <summary>Moves the value by <paramref name="steps"/> key steps (whole numbers move at least one).</summary>
+    public void Step(int steps)
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        float d = (MaxValue - MinValue) * KeyStep * steps;
+        if (WholeNumbers && MathF.Abs(d) < 1f) d = MathF.Sign(steps);
+        Value = _value + d;
+    }
 
     public float Value
     {
@@ -194,21 +223,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public void SetIsOnWithoutNotify(bool v) { _isOn = v; if (Checkmark is not null) Checkmark.Enabled = v; }
 
-    public void OnPointerClick(PointerEvent e) { if (Interactable && IsActiveAndEnabled) IsOn = !IsOn; }
-}
+    public void OnPointerClick(PointerEvent e) => Submit();
 
-/// <summary>Clips its children to its rectangle and scrolls them by dragging.</summary>
-public sealed class ScrollView : Behaviour, IDragHandler
-{
-    public UIRect? Content { get; set; }
-    public bool Horizontal { get; set; }
-    public bool Vertical { get; set; } = true;
-
-    public void OnDrag(PointerEvent e)
-    {
-        if (Content is null) return;
-        var canvas = Object.GetComponentInParent<Canvas>();
-        var d = e.Delta / (canvas?.ScaleFactor ?? 1f);
-        Content.AnchoredPosition += new Vector2(Horizontal ? d.X : 0f, Vertical ? d.Y : 0f);
-    }
+    public override void Submit() { if (Interactable && IsActiveAndEnabled) IsOn = !IsOn; }
 }

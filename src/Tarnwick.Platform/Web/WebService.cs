@@ -48,8 +48,9 @@ public sealed class WebService : IWorldSystem, IDisposable
     public bool LoopbackOnly { get; set; }
     /// <summary>Forces the reachability answer (tests, an offline switch); null asks the operating system.</summary>
     public NetworkReachability? ReachabilityOverride { get; set; }
-    /// <summary>Decodes picture requests; set by the backend. Without it picture requests end as data errors.</summary>
-    public static ImageDecoder? PictureDecoder { get; set; }
+    /// <summary>Decodes picture requests: PNG and JPEG within <see cref="PictureDecoding"/>'s limits unless replaced.
+    /// Without one, picture requests end as data errors.</summary>
+    public static ImageDecoder? PictureDecoder { get; set; } = PictureDecoding.Decode;
 
     /// <summary>Requests started and not yet completed on the main thread.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
@@ -168,6 +169,7 @@ public sealed class WebService : IWorldSystem, IDisposable
                     if (decoder is not null)
                     {
                         try { tex = decoder(body); }
+                        catch (InvalidDataException e) { error = "the picture was refused: " + e.Message; }
                         catch (Exception e) { error = "the picture could not be decoded (" + e.GetType().Name + ")"; }
                     }
                     if (tex is null) { Finish(req, WebResult.DataError, status, error); return; }

@@ -26,28 +26,32 @@ public sealed class WeaponHudParts
 /// <summary>
 /// Builds the interface the weapons drive: the ammunition counter, the crosshair colouring and its shot
 /// pulse, the sniper scope overlay, the weapon-switch panel with its countdown and one button per owned
-/// shop weapon, the team-deathmatch loadout panel, and the flame-thrower toggle.
+/// shop weapon (laid out three to a row, owned ones only), the team-deathmatch loadout panel, and the
+/// flame-thrower toggle. Built with the game's interface kit, like the mission HUD.
 /// </summary>
 public static class WeaponHud
 {
-    public static readonly Color PanelColor = new(0.07f, 0.09f, 0.07f, 0.72f);
-    public static readonly Color Accent = new(0.88f, 0.74f, 0.3f, 1f);
-    public static readonly Color Selected = new(0.88f, 0.74f, 0.3f, 0.9f);
-    public static readonly Color Idle = new(0.2f, 0.24f, 0.2f, 0.85f);
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    /// <summary>The face of the drawn weapon's slot button and of the others.</summary>
+    public static Color Selected => GameTheme.Theme.Selected;
+    public static Color Idle => GameTheme.Theme.Idle;
 
     /// <param name="hudCanvas">The canvas of the crosshairs (tag "HudCanvas").</param>
     /// <param name="playCanvas">The canvas of the touch controls.</param>
     /// <param name="crossHairs">The module crosshairs (their images are the coloured parts).</param>
     /// <param name="switchButton">The on-screen weapon-switch button (opens the panel).</param>
     public static WeaponHudParts Build(SceneObject hudCanvas, SceneObject playCanvas, SceneObject[] crossHairs, Button? switchButton,
-        PlayerWeapons weapons, FPSPlayer player, SceneObject? inGameGui = null)
+        PlayerWeapons weapons, FPSPlayer player, SceneObject? inGameGui = null, UIKit? kit = null)
     {
+        kit ??= GameTheme.Kit;
+        var th = kit.Theme;
+
         // ---- ammunition counter (with a shadow copy, as the player component expects) ----
-        var counter = Box("AmmoCounter", hudCanvas, new Vector2(1, 1), new Vector2(-140, -245), new Vector2(230, 92), PanelColor);
-        counter.GetComponent<Image>()!.CornerRadius = 10f;
-        var name = Label("WeaponName", counter, "", 18f, Accent, new Vector2(0, 28), new Vector2(220, 26));
-        var shadow = AmmoLabel("AmmoShadow", counter, new Vector2(2, -14), new Color(0, 0, 0, 0.55f));
-        var main = AmmoLabel("Ammo", counter, new Vector2(0, -12), Color.White);
+        var counter = kit.Panel("AmmoCounter", hudCanvas, new Vector2(1, 1), new Vector2(-140, -245), new Vector2(230, 92), th.Panel, 10f);
+        var name = kit.Label("WeaponName", counter, "", th.SmallSize + 1f, th.Accent, new Vector2(0, 28), new Vector2(220, 26));
+        var shadow = AmmoLabel(kit, "AmmoShadow", counter, new Vector2(2, -14), new Color(0, 0, 0, 0.55f));
+        var main = AmmoLabel(kit, "Ammo", counter, new Vector2(0, -12), th.Text);
         player.ammoUiObj = main.Object;
         player.ammoUiObjShadow = shadow.Object;
         player.hudCanvasObj = hudCanvas;
@@ -81,72 +85,75 @@ public static class WeaponHud
         // ---- sniper scope overlay ----
         var overlay = new SceneObject("SniperScopeOverlay", hudCanvas);
         overlay.AddComponent<UIRect>().Stretch();
-        var lens = Box("Lens", overlay, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 720), Color.White, ScopeSprites.Lens);
-        lens.GetComponent<Image>()!.RaycastTarget = false;
-        var left = Box("Left", overlay, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(1, 1), Color.Black);
+        kit.Decor("Lens", overlay, Middle, Vector2.Zero, new Vector2(720, 720), Color.White, ScopeSprites.Lens);
+        var left = kit.Decor("Left", overlay, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(1, 1), Color.Black);
         left.GetComponent<UIRect>()!.AnchorMin = new Vector2(0, 0);
         left.GetComponent<UIRect>()!.AnchorMax = new Vector2(0.5f, 1);
         left.GetComponent<UIRect>()!.Pivot = new Vector2(1, 0.5f);
         left.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-359, 0);
         left.GetComponent<UIRect>()!.SizeDelta = new Vector2(0, 0);
-        var right = Box("Right", overlay, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(1, 1), Color.Black);
+        var right = kit.Decor("Right", overlay, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(1, 1), Color.Black);
         right.GetComponent<UIRect>()!.AnchorMin = new Vector2(0.5f, 0);
         right.GetComponent<UIRect>()!.AnchorMax = new Vector2(1, 1);
         right.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
         right.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(359, 0);
         right.GetComponent<UIRect>()!.SizeDelta = new Vector2(0, 0);
-        foreach (var img in new[] { left.GetComponent<Image>()!, right.GetComponent<Image>()! }) img.RaycastTarget = false;
         overlay.SetActive(false);
         foreach (var w in InOrder(weapons))
             if (w.MyScopes.Length > 0) w.MyScopeImageObj = overlay;
 
         // ---- weapon-switch panel ----
-        var panel = Box("WeaponPanel", playCanvas, new Vector2(1, 1), new Vector2(-330, -300), new Vector2(600, 300), PanelColor);
-        panel.GetComponent<Image>()!.CornerRadius = 12f;
+        // It hangs from its top edge and is as tall as its rows of owned weapons, three to a row under the
+        // title (unowned slots are hidden and take no room).
+        var panel = kit.Panel("WeaponPanel", playCanvas, new Vector2(1, 1), new Vector2(-330, -150), new Vector2(600, 300), th.Panel, 12f);
+        panel.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 1f);
         var panelAnim = panel.AddComponent<Animator>();
         panelAnim.Controller = PanelController();
-        panel.AddComponent<SlidePanel>().Setup(panelAnim, new Vector2(-330, -300), new Vector2(420, -300));
+        panel.AddComponent<SlidePanel>().Setup(panelAnim, new Vector2(-330, -150), new Vector2(420, -150));
+        var column = kit.Layout(panel, LayoutKind.Vertical, TextAnchor.UpperCenter);
+        column.Padding = new Padding(0, 0, 69, 14);
+        column.ExpandCross = true;
+        column.FitHeight = true;
         var content = new SceneObject("Content", panel);
-        content.AddComponent<UIRect>().Stretch();
-        var timer = Label("Timer", panel, "", 26f, Accent, new Vector2(250, 115), new Vector2(60, 40));
-        Label("Title", panel, "CHOOSE WEAPON", 22f, Color.White, new Vector2(-40, 115), new Vector2(400, 40));
+        content.AddComponent<UIRect>().SizeDelta = new Vector2(600, 62);
+        var grid = kit.Layout(content, LayoutKind.Grid, TextAnchor.UpperCenter, padding: 0f, spacing: 12f);
+        grid.Columns = 3;
+        grid.CellSize = new Vector2(176, 62);
+        grid.FitHeight = true;
+        var timer = TopLabel(kit.Label("Timer", panel, "", 26f, th.Accent, Vector2.Zero, new Vector2(60, 40)), new Vector2(250, -35));
+        TopLabel(kit.Label("Title", panel, "CHOOSE WEAPON", th.BodySize, th.Text, Vector2.Zero, new Vector2(400, 40)), new Vector2(-40, -35));
         var slotButtons = new Button[9];
         for (int n = 1; n <= 9; n++)
         {
-            int col = (n - 1) % 3, row = (n - 1) / 3;
-            var b = Box("Slot " + n, content, new Vector2(0.5f, 0.5f), new Vector2(-190 + col * 190, 50 - row * 72), new Vector2(176, 62), Idle);
-            b.GetComponent<Image>()!.CornerRadius = 8f;
             var idx = n < weapons.WeaponOrderNumber.Length ? weapons.WeaponOrderNumber[n] : 0;
             var wb = idx < weapons.weaponOrder.Length ? weapons.weaponOrder[idx].GetComponent<WeaponBehavior>() : null;
-            Label("Label", b, (wb?.displayName ?? "SLOT " + n).ToUpperInvariant(), 17f, Color.White);
-            var button = b.AddComponent<Button>();
+            var button = kit.Button("Slot " + n, content, Middle, Vector2.Zero, new Vector2(176, 62), (wb?.displayName ?? "SLOT " + n).ToUpperInvariant(), th.Idle, th.SmallSize);
             int slot = n;
             button.OnClick.AddListener(() => weapons.WeaponButtonPressed(slot));
             slotButtons[n - 1] = button;
         }
-        content.AddComponent<SlotButtonsView>().Setup(weapons, slotButtons);
+        content.AddComponent<SlotButtonsView>().Setup(weapons, slotButtons, th.Selected, th.Idle);
         content.SetActive(false);
         weapons.TextForTimer = timer;
         weapons.WeaponPanel = panelAnim;
         switchButton?.OnClick.AddListener(() => weapons.SwitchButtonPressed(content));
 
         // ---- team-deathmatch loadout panel ----
-        var loadPanel = Box("LoadOutPanel", playCanvas, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(760, 330), PanelColor);
-        loadPanel.GetComponent<Image>()!.CornerRadius = 14f;
-        Label("Title", loadPanel, "LOADOUT", 30f, Accent, new Vector2(0, 130), new Vector2(700, 44));
+        var loadPanel = kit.Panel("LoadOutPanel", playCanvas, Middle, new Vector2(0, 40), new Vector2(760, 330), th.Panel, 14f);
+        kit.Label("Title", loadPanel, "LOADOUT", th.HeadingSize, th.Accent, new Vector2(0, 130), new Vector2(700, 44));
         var panels = new SceneObject[3];
         var buttons = new SceneObject[3];
         for (int k = 0; k < 3; k++)
         {
             int slot = k + 1;
-            var b = Box("LoadOut " + (k + 1), loadPanel, new Vector2(0.5f, 0.5f), new Vector2(-240 + k * 240, 50), new Vector2(220, 64), Idle);
+            var b = kit.Box("LoadOut " + (k + 1), loadPanel, Middle, new Vector2(-240 + k * 240, 50), new Vector2(220, 64), th.Idle);
             var idx = slot < weapons.WeaponOrderNumber.Length ? weapons.WeaponOrderNumber[slot] : 0;
             var wb = idx < weapons.weaponOrder.Length ? weapons.weaponOrder[idx].GetComponent<WeaponBehavior>() : null;
-            Label("Label", b, (wb?.displayName ?? "LOADOUT " + slot).ToUpperInvariant(), 18f, Color.White);
+            kit.Label("Label", b, (wb?.displayName ?? "LOADOUT " + slot).ToUpperInvariant(), th.SmallSize + 1f);
             buttons[k] = b;
             var details = new SceneObject("Details " + (k + 1), loadPanel);
-            details.AddComponent<UIRect>().Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(700, 150), new Vector2(0.5f, 0.5f));
-            Label("Stats", details, wb is null ? "" : Describe(wb), 20f, Color.White);
+            details.AddComponent<UIRect>().Anchor(Middle, new Vector2(0, -60), new Vector2(700, 150), Middle);
+            kit.Label("Stats", details, wb is null ? "" : Describe(wb), th.ButtonTextSize);
             details.SetActive(false);
             panels[k] = details;
         }
@@ -161,12 +168,14 @@ public static class WeaponHud
         for (int k = 0; k < 3; k++)
         {
             int choice = k;
-            buttons[k].AddComponent<Button>().OnClick.AddListener(() => loadout.OnLoadOutsPanels(choice));
+            var button = buttons[k].AddComponent<Button>();
+            kit.Style(button);
+            button.OnClick.AddListener(() => loadout.OnLoadOutsPanels(choice));
         }
 
         // ---- flame-thrower toggle ----
-        var toggle = Box("FlameToggle", playCanvas, new Vector2(1, 0), new Vector2(-92, 480), new Vector2(104, 104), new Color(0.85f, 0.38f, 0.1f, 0.6f), HudRound);
-        Label("Label", toggle, "FLAME", 18f, Color.White);
+        var toggle = kit.Box("FlameToggle", playCanvas, new Vector2(1, 0), new Vector2(-92, 480), new Vector2(104, 104), new Color(0.85f, 0.38f, 0.1f, 0.6f), UIShapes.Disc);
+        kit.Label("Label", toggle, "FLAME", th.SmallSize + 1f);
         toggle.SetActive(false);
         var flamer = weapons.weaponOrder.Length > FlameThrougher.FlameThrowerIndex
             ? weapons.weaponOrder[FlameThrougher.FlameThrowerIndex].GetComponent<FlameThrougher>() : null;
@@ -174,13 +183,16 @@ public static class WeaponHud
         {
             flamer.SwitchBtn = toggle;
             flamer.Player = player.Object;
-            toggle.AddComponent<Button>().OnClick.AddListener(flamer.switchGun);
+            var flameButton = toggle.AddComponent<Button>();
+            kit.Style(flameButton);
+            flameButton.OnClick.AddListener(flamer.switchGun);
         }
 
         // ---- lock-on ----
-        var lockOn = Box("LockOnButton", playCanvas, new Vector2(1, 0), new Vector2(-222, 352), new Vector2(88, 88), new Color(0.92f, 0.94f, 0.9f, 0.32f), HudRound);
-        Label("Label", lockOn, "LOCK", 17f, Color.White);
+        var lockOn = kit.Box("LockOnButton", playCanvas, new Vector2(1, 0), new Vector2(-222, 352), new Vector2(88, 88), new Color(0.92f, 0.94f, 0.9f, 0.32f), UIShapes.Disc);
+        kit.Label("Label", lockOn, "LOCK", th.SmallSize);
         var lockButton = lockOn.AddComponent<Button>();
+        kit.Style(lockButton);
 
         return new WeaponHudParts
         {
@@ -202,49 +214,24 @@ public static class WeaponHud
         return mode + "   DAMAGE " + w.damage + "   MAGAZINE " + w.bulletsPerClip + "   " + MathF.Round(60f / w.fireRate) + " RPM";
     }
 
-    private static Sprite HudRound => HudSprites.Disc;
+    // A label placed from the top edge of its panel, outside the panel's layout.
+    private static Text TopLabel(Text label, Vector2 fromTop)
+    {
+        var r = label.Object.GetComponent<UIRect>()!;
+        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 1f);
+        r.AnchoredPosition = fromTop;
+        label.Object.AddComponent<LayoutElement>().IgnoreLayout = true;
+        return label;
+    }
 
-    private static AmmoText AmmoLabel(string name, SceneObject parent, Vector2 offset, Color color)
+    private static AmmoText AmmoLabel(UIKit kit, string name, SceneObject parent, Vector2 offset, Color color)
     {
         var o = new SceneObject(name, parent);
-        o.AddComponent<UIRect>().Anchor(new Vector2(0.5f, 0.5f), offset, new Vector2(220, 56), new Vector2(0.5f, 0.5f));
+        o.AddComponent<UIRect>().Anchor(Middle, offset, new Vector2(220, 56), Middle);
         var ammo = o.AddComponent<AmmoText>();
-        var mag = new SceneObject("Magazine", o);
-        mag.AddComponent<UIRect>().Anchor(new Vector2(0.5f, 0.5f), new Vector2(-48, 0), new Vector2(110, 56), new Vector2(0.5f, 0.5f));
-        var magText = mag.AddComponent<Text>();
-        magText.FontSize = 42f; magText.Color = color; magText.Alignment = TextAnchor.MiddleRight;
-        var res = new SceneObject("Reserve", o);
-        res.AddComponent<UIRect>().Anchor(new Vector2(0.5f, 0.5f), new Vector2(68, -4), new Vector2(100, 40), new Vector2(0.5f, 0.5f));
-        var resText = res.AddComponent<Text>();
-        resText.FontSize = 24f; resText.Color = color; resText.Alignment = TextAnchor.MiddleLeft;
-        ammo.text = magText;
-        ammo.reserveText = resText;
+        ammo.text = kit.PlainText("Magazine", o, new Vector2(-48, 0), new Vector2(110, 56), 42f, color, TextAnchor.MiddleRight);
+        ammo.reserveText = kit.PlainText("Reserve", o, new Vector2(68, -4), new Vector2(100, 40), 24f, color, TextAnchor.MiddleLeft);
         return ammo;
-    }
-
-    private static SceneObject Box(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, Sprite? sprite = null)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<UIRect>().Anchor(anchor, position, size, new Vector2(0.5f, 0.5f));
-        var img = o.AddComponent<Image>();
-        img.Color = color;
-        img.Sprite = sprite;
-        return o;
-    }
-
-    private static Text Label(string name, SceneObject parent, string content, float size, Color color, Vector2? position = null, Vector2? box = null)
-    {
-        var o = new SceneObject(name, parent);
-        var rect = o.AddComponent<UIRect>();
-        if (box is null) rect.Stretch();
-        else rect.Anchor(new Vector2(0.5f, 0.5f), position ?? Vector2.Zero, box.Value, new Vector2(0.5f, 0.5f));
-        var t = o.AddComponent<Text>();
-        t.Content = content;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = TextAnchor.MiddleCenter;
-        t.Outline = new Color(0, 0, 0, 0.6f);
-        return t;
     }
 
     /// <summary>The panel's two states; "on_weapon" and "off_weapon" move between them.</summary>
@@ -295,11 +282,14 @@ public sealed class SlotButtonsView : Behaviour
 {
     private PlayerWeapons? _weapons;
     private Button[] _buttons = [];
+    private Color _selected, _idle;
 
-    public void Setup(PlayerWeapons weapons, Button[] buttons)
+    public void Setup(PlayerWeapons weapons, Button[] buttons, Color selected, Color idle)
     {
         _weapons = weapons;
         _buttons = buttons;
+        _selected = selected;
+        _idle = idle;
     }
 
     protected override void OnEnable() => Refresh();
@@ -317,7 +307,7 @@ public sealed class SlotButtonsView : Behaviour
             var b = _buttons[n - 1];
             bool owned = w is { haveWeapon: true };
             if (b.Object.ActiveSelf != owned) b.Object.SetActive(owned);
-            if (b.Object.GetComponent<Image>() is { } img) img.Color = idx == pw.currentWeapon ? WeaponHud.Selected : WeaponHud.Idle;
+            if (b.Object.GetComponent<Image>() is { } img) img.Color = idx == pw.currentWeapon ? _selected : _idle;
         }
     }
 }

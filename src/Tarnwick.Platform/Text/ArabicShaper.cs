@@ -1,10 +1,12 @@
-namespace Tarnwick.Desktop.Text;
+namespace Tarnwick.Platform;
 
 /// <summary>
 /// Contextual joining of Arabic letters: every letter of U+0621–U+064A (and the common Persian
 /// additions) is replaced by its isolated, final, initial or medial presentation form, and
 /// lam followed by an alef becomes one lam-alef ligature. Works in logical order; text that is
 /// already shaped (presentation forms) passes through unchanged, so shaping twice is harmless.
+/// Game code that hands out display text (the language tables) shapes it here; the painter only
+/// breaks lines and orders each one for drawing.
 /// </summary>
 public static class ArabicShaper
 {
@@ -128,9 +130,11 @@ public static class ArabicShaper
         return output.Count;
     }
 
-    /// <summary>Convenience form for tests and cold code.</summary>
+    /// <summary>The text with its Arabic letters in their contextual forms (logical order); text with no
+    /// Arabic letter comes back as the same string, without a copy.</summary>
     public static string Shape(string text)
     {
+        if (string.IsNullOrEmpty(text) || !NeedsShaping(text)) return text ?? "";
         var list = new List<int>(text.Length);
         Shape(text.AsSpan(), list);
         return Codepoints.ToString(list);

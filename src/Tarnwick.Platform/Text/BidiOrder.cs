@@ -1,4 +1,4 @@
-namespace Tarnwick.Desktop.Text;
+namespace Tarnwick.Platform;
 
 /// <summary>
 /// Right-to-left ordering of one line of text: a compact form of the bidirectional algorithm

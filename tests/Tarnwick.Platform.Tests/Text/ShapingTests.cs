@@ -1,7 +1,7 @@
-using Tarnwick.Desktop.Text;
+
 using Xunit;
 
-namespace Tarnwick.Desktop.Tests;
+namespace Tarnwick.Platform.Tests.Text;
 
 public class ArabicShaperTests
 {
@@ -85,5 +85,19 @@ public class BidiOrderTests
     {
         string shown = BidiOrder.Display("\u0645 25");
         Assert.Equal("25 \uFEE1", shown);
+    }
+}
+
+public class GameTextTests
+{
+    [Fact]
+    public void Text_handed_out_by_game_code_is_shaped_and_plain_text_is_not_copied()
+    {
+        // What a language table returns for Arabic: joined presentation forms, still in logical order,
+        // so the painter only has to break and order lines.
+        Assert.Equal("\uFEE3\uFEAE\uFEA3\uFE92\uFE8E 5", ArabicShaper.Shape("\u0645\u0631\u062D\u0628\u0627 5"));
+        const string latin = "LEVEL 5";
+        Assert.Same(latin, ArabicShaper.Shape(latin));
+        Assert.Equal("", ArabicShaper.Shape(null!));
     }
 }
