@@ -74,4 +74,23 @@ public sealed class InterfaceSoundTests
         p.T.StepSeconds(SoundPlayers.ClipSeconds * 0.6f);
         Assert.Empty(p.Sounding(p.FxSource));
     }
+
+    [Fact]
+    public void Every_synthesised_click_and_effect_is_audible_finite_and_short()
+    {
+        var sets = new object[] { Tarnwick.Game.Hostiles.BattleSounds.Interface.Value, Tarnwick.Game.Hostiles.BattleSounds.Effects.Value };
+        foreach (var set in sets)
+            foreach (var prop in set.GetType().GetProperties())
+            {
+                if (prop.GetValue(set) is not AudioClip clip) continue;
+                float peak = 0f;
+                foreach (var s in clip.Samples)
+                {
+                    Assert.True(float.IsFinite(s), clip.Name + " holds a non-finite sample");
+                    peak = MathF.Max(peak, MathF.Abs(s));
+                }
+                Assert.True(peak is > 0.3f and <= 1f, clip.Name + " peaks at " + peak);
+                Assert.InRange(clip.Length, 0.02f, 3.5f);
+            }
+    }
 }
