@@ -108,6 +108,10 @@ public static class MissionScene
         info.WaveSystem = wave;
         hud.Pause.OnClick.AddListener(() => hud.HudCanvas.SendMessage("paused_btn_pressed"));
 
+        // The radio commentary and the interface clicks of the main camera.
+        Hostiles.BattleSounds.AddCommentary(controllers);
+        Hostiles.BattleSounds.AddInterfaceSounds(rig.MainCamera);
+
         return new MissionSceneParts
         {
             Valley = valley, Rig = rig, Hud = hud, Starter = starter, WaveSystem = wave, GameManager = manager,

@@ -187,6 +187,28 @@ public sealed class AudioMixer : IWorldSystem
         return null;
     }
 
+    /// <summary>
+    /// The clips <paramref name="source"/> is sounding or about to start (its own clip and its one-shots), each
+    /// with the volume scale it was started at, oldest first, into <paramref name="results"/>.
+    /// </summary>
+    public void GetSounding(AudioSource source, List<(AudioClip Clip, float VolumeScale)> results)
+    {
+        results.Clear();
+        for (long serial = 0, next; ; serial = next)
+        {
+            // oldest first: the next larger serial each round (few voices per source, so this stays cheap)
+            next = long.MaxValue;
+            Voice? pick = null;
+            for (int i = 0; i < _voices.Length; i++)
+            {
+                var v = _voices[i];
+                if (v.Active && v.Source == source && v.Clip is not null && v.Serial > serial && v.Serial < next) { next = v.Serial; pick = v; }
+            }
+            if (pick is null) return;
+            results.Add((pick.Clip!, pick.VolumeScale));
+        }
+    }
+
     /// <summary>Stops everything (scene change, shutdown).</summary>
     public void StopAll()
     {

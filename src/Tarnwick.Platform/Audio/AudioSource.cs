@@ -41,6 +41,9 @@ public sealed class AudioSource : Behaviour
     /// <summary>True while its own clip is sounding (or waiting for its scheduled start), not paused.</summary>
     public bool IsPlaying => IsAlive && Mixer.IsSounding(this, mainOnly: true);
 
+    /// <summary>True while anything of this source sounds: its own clip or any one-shot, not paused.</summary>
+    public bool IsSoundingAny => IsAlive && Mixer.IsSounding(this, mainOnly: false);
+
     /// <summary>Playback position of its own clip, in seconds.</summary>
     public float Time
     {

@@ -14,11 +14,11 @@ public partial class SourceChecksTests
     /// </summary>
     private static readonly Dictionary<string, string> AwaitingReceiver = new()
     {
-        ["Click"] = "interface sound of the main camera's sound player",
         ["paused_btn_pressed"] = "the pause operation of the in-game interface",
         ["UpdateLoadOutGui"] = "the loadout refresh of the in-game interface",
         ["OnSoldierDied"] = "a soldier's own notification; nothing on the soldier listens yet",
         ["OnVehicleDestroyed"] = "a vehicle's own notification; nothing on the vehicle listens yet",
+        ["game_is_ended"] = "the game-over operation of the in-game interface",
     };
 
     private static string SourceRoot()
