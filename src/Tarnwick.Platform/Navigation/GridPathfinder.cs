@@ -72,19 +72,47 @@ internal sealed class GridPathfinder
         return complete ? NavPathStatus.Complete : NavPathStatus.Partial;
     }
 
+    /// <summary>
+    /// The cell of a region nearest to p: square rings around p out to a few dozen metres, then
+    /// (for a goal far from every cell of the region) the whole grid.
+    /// </summary>
     private int NearestInRegion(Vector3 p, int region)
     {
         var grid = _grid;
+        int w = grid.Width, d = grid.Depth;
+        float ox = grid.Origin.X, oz = grid.Origin.Z, cs = grid.CellSize;
+        int cx = (int)MathF.Floor((p.X - ox) / cs), cz = (int)MathF.Floor((p.Z - oz) / cs);
         float best = float.MaxValue;
         int bestCell = -1;
-        int w = grid.Width;
-        float ox = grid.Origin.X, oz = grid.Origin.Z, cs = grid.CellSize;
+        int maxRing = Math.Min(Math.Max(w, d), (int)(48f / cs) + 1);
+        for (int ring = 0; ring <= maxRing; ring++)
+        {
+            for (int dz = -ring; dz <= ring; dz++)
+            {
+                int z = cz + dz;
+                if ((uint)z >= (uint)d) continue;
+                int step = Math.Abs(dz) == ring ? 1 : 2 * ring;
+                for (int dx = -ring; dx <= ring; dx += Math.Max(1, step))
+                {
+                    int x = cx + dx;
+                    if ((uint)x >= (uint)w) continue;
+                    int i = z * w + x;
+                    if (grid.Region[i] != region) continue;
+                    float ex = ox + (x + 0.5f) * cs - p.X, ez = oz + (z + 0.5f) * cs - p.Z;
+                    float dd = ex * ex + ez * ez;
+                    if (dd < best) { best = dd; bestCell = i; }
+                }
+            }
+            // Cells of later rings lie at least ring × cell away.
+            if (bestCell >= 0 && ring * cs >= MathF.Sqrt(best)) return bestCell;
+        }
+        if (bestCell >= 0) return bestCell;
         for (int i = 0; i < grid.CellCount; i++)
         {
             if (grid.Region[i] != region) continue;
-            float cx = ox + (i % w + 0.5f) * cs - p.X, cz = oz + (i / w + 0.5f) * cs - p.Z;
-            float d = cx * cx + cz * cz;
-            if (d < best) { best = d; bestCell = i; }
+            float ex = ox + (i % w + 0.5f) * cs - p.X, ez = oz + (i / w + 0.5f) * cs - p.Z;
+            float dd = ex * ex + ez * ez;
+            if (dd < best) { best = dd; bestCell = i; }
         }
         return bestCell;
     }

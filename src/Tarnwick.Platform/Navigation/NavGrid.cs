@@ -86,6 +86,12 @@ public sealed class NavGrid
 
     public int CellCount => Width * Depth;
 
+    /// <summary>Connected region of a cell (0 for a cell that is not walkable).</summary>
+    public int RegionOf(int cell) => (uint)cell < (uint)Region.Length ? Region[cell] : 0;
+
+    /// <summary>The region with the most cells (0 when nothing is walkable).</summary>
+    public int LargestRegion { get; private set; }
+
     /// <summary>Sets one cell (used by bakes and by tests that draw a grid by hand).</summary>
     public void SetCell(int x, int z, bool walkable, float height)
     {
@@ -163,6 +169,10 @@ public sealed class NavGrid
                 }
             }
         }
+        var sizes = new int[label + 1];
+        for (int i = 0; i < CellCount; i++) sizes[Region[i]]++;
+        LargestRegion = 0;
+        for (int r = 1; r <= label; r++) if (sizes[r] > (LargestRegion == 0 ? 0 : sizes[LargestRegion])) LargestRegion = r;
         _finder = null;
     }
 
