@@ -100,17 +100,12 @@ public static class NavBench
         var nav = NavigationWorld.For(world);
         const float dt = 1f / 60f;
         int frame = 0;
-        long setBytes = 0, stepBytes = 0;
         void Frame()
         {
             // Each agent re-paths every 2 s (120 frames), the agents spread over the frames.
-            long q0 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < count; i++)
                 if ((frame + i * 2) % 120 == 0) agents[i].SetDestination(targets[(frame / 120 + i * 7) % targets.Length]);
-            long q1 = GC.GetAllocatedBytesForCurrentThread();
             world.Step(dt);
-            long q2 = GC.GetAllocatedBytesForCurrentThread();
-            setBytes += q1 - q0; stepBytes += q2 - q1;
             frame++;
         }
         for (int i = 0; i < 600; i++) Frame();
@@ -124,13 +119,7 @@ public static class NavBench
             perFrame[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"# set {setBytes} step {stepBytes}");
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int k = 0; k < 50; k++) agents[k % count].SetDestination(targets[k % targets.Length]);
-        Console.WriteLine($"# set destination bytes {(GC.GetAllocatedBytesForCurrentThread() - b0) / 50}");
-        b0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int k = 0; k < 50; k++) world.Step(dt);
-        Console.WriteLine($"# step bytes {(GC.GetAllocatedBytesForCurrentThread() - b0) / 50}");
+
         double sum = 0;
         foreach (var t in perFrame) sum += t;
         Array.Sort(perFrame);

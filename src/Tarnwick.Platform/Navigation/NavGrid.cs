@@ -68,6 +68,12 @@ public sealed class NavGrid
     internal readonly byte[] Links;
     private GridPathfinder? _finder;
 
+    /// <summary>The cluster graph of a large grid (none for small ones, where a plain search is cheap).</summary>
+    internal NavClusters? Clusters { get; private set; }
+
+    /// <summary>Grids with more cells than this get a cluster graph when finished.</summary>
+    public const int ClusterThreshold = 160 * 160;
+
     public NavGrid(Vector3 origin, float cellSize, int width, int depth, float stepHeight, float agentRadius = 0.35f)
     {
         if (width < 1 || depth < 1) throw new ArgumentException("a grid needs at least one cell");
@@ -173,6 +179,7 @@ public sealed class NavGrid
         for (int i = 0; i < CellCount; i++) sizes[Region[i]]++;
         LargestRegion = 0;
         for (int r = 1; r <= label; r++) if (sizes[r] > (LargestRegion == 0 ? 0 : sizes[LargestRegion])) LargestRegion = r;
+        Clusters = CellCount > ClusterThreshold ? NavClusters.Build(this) : null;
         _finder = null;
     }
 

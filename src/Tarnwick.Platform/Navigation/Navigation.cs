@@ -59,6 +59,9 @@ public sealed class NavigationWorld : INavGroundProbe, IWorldSystem
     /// <summary>Path requests waiting for a later frame.</summary>
     public int PendingRequests => _requests.Count;
 
+    /// <summary>Grid cells the last path search looked at (diagnostics and benchmarks).</summary>
+    public int LastPathCellsExpanded { get; private set; }
+
     /// <summary>Paths computed so far (diagnostics and benchmarks).</summary>
     public int PathsServed { get; private set; }
 
@@ -193,7 +196,9 @@ public sealed class NavigationWorld : INavGroundProbe, IWorldSystem
     public NavPathStatus FindPath(NavGrid grid, Vector3 from, Vector3 to, List<Vector3> corners)
     {
         long t0 = Stopwatch.GetTimestamp();
-        var status = FinderFor(grid).FindPath(from, to, corners);
+        var finder = FinderFor(grid);
+        var status = finder.FindPath(from, to, corners);
+        LastPathCellsExpanded = finder.LastExpanded;
         _spentTicks += Stopwatch.GetTimestamp() - t0;
         PathsServed++;
         return status;
