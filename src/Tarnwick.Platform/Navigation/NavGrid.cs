@@ -254,8 +254,8 @@ public sealed class NavGrid
     /// <summary>Whether an agent walks straight from a to b over walkable, connected cells.</summary>
     public bool LineWalkable(Vector3 a, Vector3 b)
     {
-        if (!CellOf(a, out int ax, out int az) || !CellOf(b, out int bx, out int bz)) return false;
-        return GridPathfinder.LineOfSight(this, ax, az, bx, bz);
+        if (!CellOf(a, out _, out _) || !CellOf(b, out _, out _)) return false;
+        return GridPathfinder.LineOfSight(this, (a.X - Origin.X) / CellSize, (a.Z - Origin.Z) / CellSize, (b.X - Origin.X) / CellSize, (b.Z - Origin.Z) / CellSize);
     }
 
     /// <summary>

@@ -246,11 +246,13 @@ public sealed class NavigationWorld : INavGroundProbe, IWorldSystem
         _requests.Enqueue(agent);
     }
 
-    /// <summary>Serves waiting requests until the frame's budget is spent.</summary>
+    /// <summary>Serves waiting requests until the frame's budget is spent (at least one a frame, so none waits for ever).</summary>
     public void ServeRequests()
     {
-        while (_requests.Count > 0 && BudgetLeft)
+        bool first = true;
+        while (_requests.Count > 0 && (first || BudgetLeft))
         {
+            first = false;
             var a = _requests.Dequeue();
             a._queued = false;
             if (a.IsActiveAndEnabled && a._hasDestination) a.ComputePath();
