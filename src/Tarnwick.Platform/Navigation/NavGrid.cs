@@ -238,13 +238,16 @@ public sealed class NavGrid
         return Heights[i];
     }
 
+    /// <summary>Cells the last <see cref="FindPath"/> looked at (diagnostics and benchmarks).</summary>
+    internal int LastExpanded => _finder?.LastExpanded ?? 0;
+
     /// <summary>
     /// Finds a path from start to goal, smoothed by line of sight, into <paramref name="corners"/>
     /// (cleared first; the first corner is the start position, the last the goal or the
     /// reachable point nearest to it). Reuses its buffers: no allocation in the steady state.
+    /// The grid's own search state serves one caller at a time; a world searches a grid it may
+    /// share with others through <see cref="NavigationWorld.FindPath"/>, with state of its own.
     /// </summary>
-    internal int LastExpanded => _finder?.LastExpanded ?? 0;
-
     public NavPathStatus FindPath(Vector3 start, Vector3 goal, List<Vector3> corners)
     {
         _finder ??= new GridPathfinder(this);

@@ -115,6 +115,32 @@ public sealed class ValleyNavTests
 
     [Theory]
     [MemberData(nameof(Environments))]
+    public void Every_point_a_soldier_is_placed_on_lies_in_the_main_walkable_region(int environment)
+    {
+        var (tw, valley) = Valley(environment);
+        using var _ = tw;
+        var grid = NavigationWorld.For(tw.World).Grid!;
+        int main = grid.LargestRegion;
+        var failures = new List<string>();
+        void Check(string set, Transform[] points)
+        {
+            for (int i = 0; i < points.Length; i++)
+            {
+                var p = points[i].Position;
+                if (!grid.FindNearestCell(p, 0.75f, 1f, out int cell)) failures.Add($"{set} {i} at {p}: off the grid");
+                else if (grid.RegionOf(cell) != main) failures.Add($"{set} {i} at {p}: cut off from the rest of the valley");
+            }
+        }
+        foreach (var a in valley.SpawningInfoAssault) Check("assault " + a.Name, a.EnemiesSpawningPoints);
+        var env = valley.EnvironmentsSPawningpoints[environment];
+        Check("wave", env.SpawiningPoints);
+        Check("tdm team", env.SpawiningPointsPlayerTdm);
+        Check("tdm enemy", env.SpawningPointsEnemyTdm);
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Theory]
+    [MemberData(nameof(Environments))]
     public void Every_vehicle_drive_from_spawn_to_attack_point_is_found_on_the_vehicle_grid(int environment)
     {
         var (tw, valley) = Valley(environment);
