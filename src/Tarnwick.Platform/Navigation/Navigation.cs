@@ -106,6 +106,9 @@ public sealed class NavigationWorld : INavGroundProbe, IWorldSystem
     internal void AddSurface(NavSurface s)
     {
         if (!_surfaces.Contains(s)) _surfaces.Add(s);
+        // The search state of a large grid is megabytes: made now, as the surface comes on, not
+        // in the frame the first soldier asks for a path.
+        foreach (var g in s.Grids) if (g != null) FinderFor(g);
         GridsChanged();
     }
 
