@@ -67,6 +67,29 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void An_agent_pushed_into_a_pocket_off_its_path_plans_again_and_arrives()
+    {
+        using var tw = TestWorld.Create();
+        NavAgent agent = null!;
+        tw.Build(() =>
+        {
+            Block("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            // A pocket open to the south, in the way between start and goal.
+            Block("back", new Vector3(0, 1.5f, 3f), new Vector3(8, 3, 0.5f));
+            Block("west", new Vector3(-4f, 1.5f, 0f), new Vector3(0.5f, 3, 6.5f));
+            Block("east", new Vector3(4f, 1.5f, 0f), new Vector3(0.5f, 3, 6.5f));
+            agent = Agent(new Vector3(0, 0, -8));
+        });
+        var goal = new Vector3(0, 0, 8);
+        Assert.True(agent.SetDestination(goal));
+        tw.StepUntil(() => agent.SteeringTarget.Z > 0f, 60 * 10, what: "rounding the pocket");
+        // Something shoves it into the pocket: the way to its next corner now runs into a wall.
+        agent.Transform.Position = new Vector3(-2.5f, 0f, 1.8f);
+        tw.StepUntil(() => agent.RemainingDistance <= agent.StoppingDistance + 0.05f && !agent.PathPending, 60 * 25, what: "arrival after the shove");
+        Assert.InRange(Vector3.Distance(agent.Transform.Position, goal), 0f, agent.StoppingDistance + 0.2f);
+    }
+
+    [Fact]
     public void NoPathAcrossAGap()
     {
         using var tw = TestWorld.Create();
