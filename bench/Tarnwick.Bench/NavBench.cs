@@ -117,7 +117,7 @@ public static class NavBench
             world.Step(dt);
             frame++;
         }
-        for (int i = 0; i < 600; i++) Frame();
+        for (int i = 0; i < 1200; i++) Frame();
         const int frames = 1800;
         var perFrame = new double[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -340,7 +340,7 @@ internal sealed class GridPathfinder
     {
         private const int Scale = 4, Ring = 2048;
         private readonly int[] _head = new int[Ring];
-        private int[] _next = new int[1024], _node = new int[1024];
+        private int[] _next = new int[4096], _node = new int[4096];
         private int _count, _open, _min;
 
         public NodeQueue() => Array.Fill(_head, -1);

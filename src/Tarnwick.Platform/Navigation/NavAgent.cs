@@ -14,8 +14,8 @@ namespace Tarnwick.Platform;
 /// </summary>
 public sealed class NavAgent : Behaviour
 {
-    private List<Vector3> _corners = new(32);
-    private List<Vector3> _incoming = new(32);
+    private List<Vector3> _corners = new(64);
+    private List<Vector3> _incoming = new(64);
     private int _next;
     private NavigationWorld? _nav;
     private bool _onMesh;
