@@ -4,8 +4,10 @@ namespace Tarnwick.Platform;
 
 /// <summary>
 /// A* over a <see cref="NavGrid"/> (eight neighbours, no corner cutting, octile heuristic) with
-/// line-of-sight smoothing. Every buffer is kept between searches; generation stamps replace
-/// clearing, so a search costs only the cells it touches.
+/// line-of-sight smoothing. Near goals are searched cell by cell; far ones over the grid's
+/// cluster graph (<see cref="NavClusters"/>) first, then cell by cell inside each cluster along
+/// the way. Every buffer is kept between searches; generation stamps replace clearing, so a
+/// search costs only the cells it touches.
 /// </summary>
 internal sealed class GridPathfinder
 {

@@ -198,6 +198,7 @@ public sealed class NavigationWorld : INavGroundProbe, IWorldSystem
     /// </summary>
     public NavPathStatus FindPath(NavGrid grid, Vector3 from, Vector3 to, List<Vector3> corners)
     {
+        EnsureFrame();
         long t0 = Stopwatch.GetTimestamp();
         var finder = FinderFor(grid);
         var status = finder.FindPath(from, to, corners);
