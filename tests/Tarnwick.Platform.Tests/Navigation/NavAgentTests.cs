@@ -366,6 +366,40 @@ public class NavRequestAndNeighbourTests
     }
 }
 
+public class NavSurfaceTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_surface_asks_for_its_grids_once_when_first_needed_or_when_it_comes_on_if_eager(bool eager)
+    {
+        using var tw = TestWorld.Create();
+        int asked = 0;
+        var grid = new NavGrid(Vector3.Zero, 1f, 10, 10, 0.5f);
+        for (int z = 0; z < 10; z++) for (int x = 0; x < 10; x++) grid.SetCell(x, z, true, 0f);
+        grid.Finish();
+        NavAgent agent = null!;
+        tw.Build(() =>
+        {
+            NavigationWorld.For(tw.World).AutoBake = false;
+            var o = new SceneObject("environment");
+            o.AddComponent<NavSurface>(s => { s.Eager = eager; s.Source = () => { asked++; return new NavGrid?[] { grid }; }; });
+            var a = new SceneObject("walker");
+            a.Transform.Position = new Vector3(2.5f, 0f, 2.5f);
+            a.SetActive(false);
+            agent = a.AddComponent<NavAgent>();
+        });
+        tw.Step(3);
+        // A scene that only looks at its ground never bakes; an eager one has its grids at once.
+        Assert.Equal(eager ? 1 : 0, asked);
+        agent.Object.SetActive(true);
+        Assert.True(agent.SetDestination(new Vector3(7.5f, 0f, 7.5f)));
+        tw.Step(3);
+        Assert.Equal(1, asked);
+        Assert.Same(grid, NavigationWorld.For(tw.World).Grid);
+    }
+}
+
 public class NavigationSceneTests
 {
     [Fact]
