@@ -33,11 +33,12 @@ public static class MissionScene
 
     public static void Register(World world) => world.Scenes.Register(Name, static w => GameState.Of(w).LastMissionScene = Build(w), Prepare);
 
-    /// <summary>Work that can run before the scene is built, off the main thread: the ground grid and the point sets.</summary>
+    /// <summary>Work that can run before the scene is built, off the main thread: the ground grid, the point sets and the walkable grids.</summary>
     public static Task Prepare() => Task.Run(static () =>
     {
         _ = ValleyTerrain.Samples;
         _ = ValleyLayouts.Assault;
+        ValleyNav.EnsureBaked();
     });
 
     public static MissionSceneParts Build(World world)
@@ -45,6 +46,10 @@ public static class MissionScene
         var touch = new TouchControls();
 
         var valley = ValleyBuilder.Build();
+        // The loading step baked the grids: each environment takes them (and its search state) as
+        // the mission switches it on, not when the first soldier asks for a path.
+        foreach (var env in valley.Environments)
+            if (env.GetComponent<NavSurface>() is { } surface) surface.Eager = true;
 
         // Controllers first: the wave system resolves the level before the starter places the player.
         var controllers = new SceneObject("Mission");

@@ -68,6 +68,12 @@ public sealed class NavGrid
     internal readonly byte[] Links;
     private GridPathfinder? _finder;
 
+    /// <summary>The cluster graph of a large grid (none for small ones, where a plain search is cheap).</summary>
+    internal NavClusters? Clusters { get; private set; }
+
+    /// <summary>Grids with more cells than this get a cluster graph when finished.</summary>
+    public const int ClusterThreshold = 160 * 160;
+
     public NavGrid(Vector3 origin, float cellSize, int width, int depth, float stepHeight, float agentRadius = 0.35f)
     {
         if (width < 1 || depth < 1) throw new ArgumentException("a grid needs at least one cell");
@@ -85,6 +91,12 @@ public sealed class NavGrid
     }
 
     public int CellCount => Width * Depth;
+
+    /// <summary>Connected region of a cell (0 for a cell that is not walkable).</summary>
+    public int RegionOf(int cell) => (uint)cell < (uint)Region.Length ? Region[cell] : 0;
+
+    /// <summary>The region with the most cells (0 when nothing is walkable).</summary>
+    public int LargestRegion { get; private set; }
 
     /// <summary>Sets one cell (used by bakes and by tests that draw a grid by hand).</summary>
     public void SetCell(int x, int z, bool walkable, float height)
@@ -163,6 +175,11 @@ public sealed class NavGrid
                 }
             }
         }
+        var sizes = new int[label + 1];
+        for (int i = 0; i < CellCount; i++) sizes[Region[i]]++;
+        LargestRegion = 0;
+        for (int r = 1; r <= label; r++) if (sizes[r] > (LargestRegion == 0 ? 0 : sizes[LargestRegion])) LargestRegion = r;
+        Clusters = CellCount > ClusterThreshold ? NavClusters.Build(this) : null;
         _finder = null;
     }
 
@@ -221,13 +238,16 @@ public sealed class NavGrid
         return Heights[i];
     }
 
+    /// <summary>Cells the last <see cref="FindPath"/> looked at (diagnostics and benchmarks).</summary>
+    internal int LastExpanded => _finder?.LastExpanded ?? 0;
+
     /// <summary>
     /// Finds a path from start to goal, smoothed by line of sight, into <paramref name="corners"/>
     /// (cleared first; the first corner is the start position, the last the goal or the
     /// reachable point nearest to it). Reuses its buffers: no allocation in the steady state.
+    /// The grid's own search state serves one caller at a time; a world searches a grid it may
+    /// share with others through <see cref="NavigationWorld.FindPath"/>, with state of its own.
     /// </summary>
-    internal int LastExpanded => _finder?.LastExpanded ?? 0;
-
     public NavPathStatus FindPath(Vector3 start, Vector3 goal, List<Vector3> corners)
     {
         _finder ??= new GridPathfinder(this);
@@ -237,8 +257,8 @@ public sealed class NavGrid
     /// <summary>Whether an agent walks straight from a to b over walkable, connected cells.</summary>
     public bool LineWalkable(Vector3 a, Vector3 b)
     {
-        if (!CellOf(a, out int ax, out int az) || !CellOf(b, out int bx, out int bz)) return false;
-        return GridPathfinder.LineOfSight(this, ax, az, bx, bz);
+        if (!CellOf(a, out _, out _) || !CellOf(b, out _, out _)) return false;
+        return GridPathfinder.LineOfSight(this, (a.X - Origin.X) / CellSize, (a.Z - Origin.Z) / CellSize, (b.X - Origin.X) / CellSize, (b.Z - Origin.Z) / CellSize);
     }
 
     /// <summary>
@@ -246,6 +266,29 @@ public sealed class NavGrid
     /// probe). Cells whose ground is missing, too steep or obstructed are not walkable.
     /// </summary>
     public static NavGrid Bake(Aabb area, NavBakeSettings settings, INavGroundProbe probe)
+    {
+        var grid = BakeCells(area, settings, probe, null, null);
+        grid.Finish();
+        return grid;
+    }
+
+    /// <summary>
+    /// Bakes a variant of a scene: every cell is copied from <paramref name="basis"/> (baked over
+    /// the same area with the same settings, without the variant's extra shapes) except those
+    /// within reach of a <paramref name="changed"/> box, which are probed again. Much cheaper than a
+    /// whole bake when a variant only adds a scatter of trees and rocks.
+    /// </summary>
+    public static NavGrid Bake(Aabb area, NavBakeSettings settings, INavGroundProbe probe, NavGrid basis, IReadOnlyList<Aabb> changed)
+    {
+        var grid = BakeCells(area, settings, probe, basis, changed);
+        grid.Finish();
+        return grid;
+    }
+
+    /// <summary>Probes the cells only (call <see cref="Finish"/> before searching); the basis of variant bakes.</summary>
+    public static NavGrid BakeCells(Aabb area, NavBakeSettings settings, INavGroundProbe probe) => BakeCells(area, settings, probe, null, null);
+
+    private static NavGrid BakeCells(Aabb area, NavBakeSettings settings, INavGroundProbe probe, NavGrid? basis, IReadOnlyList<Aabb>? changed)
     {
         float cell = MathF.Max(0.05f, settings.CellSize);
         var size = area.Size;
@@ -257,10 +300,37 @@ public sealed class NavGrid
         var grid = new NavGrid(new Vector3(area.Min.X, 0f, area.Min.Z), cell, w, d, settings.StepHeight, settings.AgentRadius);
         float cosLimit = MathF.Cos(Math.Clamp(settings.SlopeLimit, 0f, 89.9f) * MathF.PI / 180f);
         float top = area.Max.Y + 1f, bottom = area.Min.Y - 1f;
+
+        // Which cells a variant bake probes again: those whose column or agent-sized body could
+        // meet a changed box. A basis of another size is no basis: everything is probed.
+        bool[]? probeAgain = null;
+        if (basis != null && changed != null && basis.Width == w && basis.Depth == d && basis.CellSize == cell && basis.Origin == grid.Origin)
+        {
+            probeAgain = new bool[w * d];
+            float reach = settings.AgentRadius + cell;
+            foreach (var box in changed)
+            {
+                int x0 = Math.Max(0, (int)MathF.Floor((box.Min.X - reach - area.Min.X) / cell));
+                int x1 = Math.Min(w - 1, (int)MathF.Floor((box.Max.X + reach - area.Min.X) / cell));
+                int z0 = Math.Max(0, (int)MathF.Floor((box.Min.Z - reach - area.Min.Z) / cell));
+                int z1 = Math.Min(d - 1, (int)MathF.Floor((box.Max.Z + reach - area.Min.Z) / cell));
+                for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                    probeAgain[z * w + x] = true;
+            }
+        }
+
         void Row(int z)
         {
             for (int x = 0; x < w; x++)
             {
+                int i = z * w + x;
+                if (probeAgain != null && !probeAgain[i])
+                {
+                    grid.Walkable[i] = basis!.Walkable[i];
+                    grid.Heights[i] = basis.Heights[i];
+                    continue;
+                }
                 float px = area.Min.X + (x + 0.5f) * cell, pz = area.Min.Z + (z + 0.5f) * cell;
                 bool ok = probe.ProbeGround(px, pz, top, bottom, out float h, out var n);
                 if (ok && n.Y < cosLimit) ok = false;
@@ -270,7 +340,6 @@ public sealed class NavGrid
         }
         if (probe.ThreadSafe && w * d >= 4096) Parallel.For(0, d, Row);
         else for (int z = 0; z < d; z++) Row(z);
-        grid.Finish();
         return grid;
     }
 }
