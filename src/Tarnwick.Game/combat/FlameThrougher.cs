@@ -15,7 +15,7 @@ public sealed class FlameThrougher : Behaviour
     public SceneObject? Player;
     public PlayerWeapons? PlayerWeaponComponent;
     public int otherGunNum;
-    public static FlameThrougher? instance;
+    public static FlameThrougher? instance { get => GameState.Current.FlameThrougher; set => GameState.Current.FlameThrougher = value; }
 
     protected override void Awake()
     {

@@ -130,7 +130,7 @@ public sealed class AutoAimHandler : Behaviour
 {
     public SceneObject? ON;
     public SceneObject? OFF;
-    public static bool AutoAImAllowed = true;
+    public static bool AutoAImAllowed { get => GameState.Current.AutoAImAllowed; set => GameState.Current.AutoAImAllowed = value; }
 
     protected override void OnEnable()
     {
@@ -157,7 +157,7 @@ public sealed class AutoAimHandler : Behaviour
 /// <summary>While one of these is enabled (a tutorial panel, say), automatic fire at soldiers and helicopters is off.</summary>
 public sealed class disable_auto_shoot : Behaviour
 {
-    public static bool disableAuto_shoot = true;
+    public static bool disableAuto_shoot { get => GameState.Current.disableAuto_shoot; set => GameState.Current.disableAuto_shoot = value; }
     protected override void OnEnable() => disableAuto_shoot = false;
     protected override void OnDisable() => disableAuto_shoot = true;
     protected override void OnDestroy() => disableAuto_shoot = true;

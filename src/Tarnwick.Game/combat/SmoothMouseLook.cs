@@ -27,10 +27,10 @@ public partial class SmoothMouseLook : Behaviour
     public float sensitivity = 4f;
 
     /// <summary>Look speed in degrees per unit of look input, shared by every look controller.</summary>
-    public static float sensitivityAmt = 4f;
+    public static float sensitivityAmt { get => GameState.Current.sensitivityAmt; set => GameState.Current.sensitivityAmt = value; }
 
     /// <summary>A sniper placement waits for <c>game_starter.Go</c> before it may run its one-off step again.</summary>
-    public static bool CanCalledOnce;
+    public static bool CanCalledOnce { get => GameState.Current.CanCalledOnce; set => GameState.Current.CanCalledOnce = value; }
 
     public float minimumX = -360f, maximumX = 360f;
     public float minimumY = -85f, maximumY = 85f;

@@ -10,7 +10,7 @@ namespace Tarnwick.Game.Combat;
 /// </summary>
 public sealed class WeaponEffects : Behaviour
 {
-    public static WeaponEffects? instance;
+    public static WeaponEffects? instance { get => GameState.Current.WeaponEffects; set => GameState.Current.WeaponEffects = value; }
 
     public int markCount = 64;
     public int tracerCount = 24;

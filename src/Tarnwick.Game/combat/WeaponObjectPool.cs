@@ -10,7 +10,7 @@ namespace Tarnwick.Game.Combat;
 /// </summary>
 public sealed class WeaponObjectPool : Behaviour
 {
-    public static WeaponObjectPool? instance;
+    public static WeaponObjectPool? instance { get => GameState.Current.WeaponObjectPool; set => GameState.Current.WeaponObjectPool = value; }
 
     public sealed class Entry
     {

@@ -29,9 +29,9 @@ public static class MissionScene
     public const string Name = "1";
 
     /// <summary>The parts of the scene built last (the scene builder runs inside the engine's load).</summary>
-    public static MissionSceneParts? Last { get; private set; }
+    public static MissionSceneParts? Last => GameState.Current.LastMissionScene;
 
-    public static void Register(World world) => world.Scenes.Register(Name, w => Last = Build(w), Prepare);
+    public static void Register(World world) => world.Scenes.Register(Name, static w => GameState.Of(w).LastMissionScene = Build(w), Prepare);
 
     /// <summary>Work that can run before the scene is built, off the main thread: the ground grid and the point sets.</summary>
     public static Task Prepare() => Task.Run(static () =>

@@ -8,35 +8,40 @@ namespace Tarnwick.Game.Menus;
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
 {
-    protected static T? _mInstance;
-
-    private static readonly List<T> Found = new();
+    /// <summary>The instance of the running world (each world keeps its own).</summary>
+    protected static T? _mInstance
+    {
+        get => GameState.Current.Singleton<T>();
+        set => GameState.Current.SetSingleton(value);
+    }
 
     public static T mInstance
     {
         get
         {
-            if (_mInstance is { IsAlive: true } current && World.HasCurrent && current.World == World.Current) return current;
-            _mInstance = null;
+            var state = GameState.Current;
+            if (state.Singleton<T>() is { IsAlive: true } current) return current;
+            state.SetSingleton<T>(null);
             string typeName = typeof(T).Name;
-            Scene.FindObjectsOfType(Found);
-            if (Found.Count == 1)
+            var found = new List<T>();
+            Scene.FindObjectsOfType(found);
+            if (found.Count == 1)
             {
-                _mInstance = Found[0];
-                _mInstance.Object.Name = typeName;
-                Found.Clear();
-                return _mInstance;
+                var only = found[0];
+                only.Object.Name = typeName;
+                state.SetSingleton(only);
+                return only;
             }
-            if (Found.Count > 1)
+            if (found.Count > 1)
             {
                 Log.Error("You have more than one " + typeName + " in the scene. You only need 1, it's a singleton!");
-                for (int i = 0; i < Found.Count; i++) SceneObject.Destroy(Found[i].Object);
+                for (int i = 0; i < found.Count; i++) SceneObject.Destroy(found[i].Object);
             }
-            Found.Clear();
             var holder = new SceneObject(typeName);
-            _mInstance = holder.AddComponent<T>();
+            var made = holder.AddComponent<T>();
             SceneObject.DontDestroyOnLoad(holder);
-            return _mInstance;
+            state.SetSingleton(made);
+            return made;
         }
     }
 

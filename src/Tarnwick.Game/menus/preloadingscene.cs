@@ -32,7 +32,7 @@ public partial class preloadingscene : Behaviour
     public bool doNotIncreaseCoins;
 
     /// <summary>Read by the release-date latch.</summary>
-    public static bool ignore_country;
+    public static bool ignore_country { get => GameState.Current.ignore_country; set => GameState.Current.ignore_country = value; }
 
     private readonly List<ICounterDisplay> _displays = new();
 

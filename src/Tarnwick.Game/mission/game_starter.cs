@@ -136,10 +136,10 @@ public partial class game_starter : Behaviour
     public bool IsGunner;
 
     /// <summary>True while the player is in the Sniper module.</summary>
-    public static bool IsSniperOn;
+    public static bool IsSniperOn { get => GameState.Current.IsSniperOn; set => GameState.Current.IsSniperOn = value; }
 
     /// <summary>False from mission enable until the player taps to start, then true.</summary>
-    public static bool _heli_work_started;
+    public static bool _heli_work_started { get => GameState.Current._heli_work_started; set => GameState.Current._heli_work_started = value; }
 
     /// <summary>The tap-to-start step has run.</summary>
     public bool once_called;

@@ -11,7 +11,7 @@ namespace Tarnwick.Game.Player;
 public partial class FPSPlayer : Behaviour
 {
     /// <summary>The player component of the current mission.</summary>
-    public static FPSPlayer? instance;
+    public static FPSPlayer? instance { get => GameState.Current.FPSPlayer; set => GameState.Current.FPSPlayer = value; }
 
     public float hitPoints = 400f;
     public float maximumHitPoints = 400f;

@@ -20,8 +20,14 @@ public abstract class Component
 
     internal bool _destroyed;
     internal bool _awakened;
+    /// <summary>Creation order (look-ups answer in it).</summary>
+    internal long _serial;
 
-    internal void Attach(SceneObject owner) => _object = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _object = owner;
+        _serial = owner.World.Lookups.NextSerial();
+    }
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => Object.TryGetComponent(out component);

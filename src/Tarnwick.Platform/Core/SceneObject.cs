@@ -17,10 +17,22 @@ public sealed class SceneObject
     internal bool _persistent;
     internal bool _registered;
     private int _layer;
+    private string _tag = LookupIndex.Untagged;
+    internal readonly long _serial;
+    /// <summary>The tag under which the world's look-up index holds this object (null: not held).</summary>
+    internal string? _indexedTag;
 
     public World World { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            _tag = value ?? LookupIndex.Untagged;
+            World.Lookups.Refresh(this);
+        }
+    }
     public Transform Transform { get; }
 
     /// <summary>Layer 0–31, used by camera culling and physics masks.</summary>
@@ -40,9 +52,11 @@ public sealed class SceneObject
     {
         World = world ?? throw new InvalidOperationException("No world is current; create objects while a world is stepping or through World.MakeCurrent");
         Name = name;
+        _serial = world.Lookups.NextSerial();
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
+        world.Lookups.Add(Transform);
         world.Register(this);
         if (parent is not null)
         {
@@ -50,6 +64,7 @@ public sealed class SceneObject
             _layer = parent.Object._layer;
         }
         else _activeInHierarchy = true;
+        world.Lookups.Refresh(this);
     }
 
     /// <summary>False once <see cref="Destroy(SceneObject,float)"/> has taken it (or will, at the end of this frame).</summary>
@@ -82,6 +97,7 @@ public sealed class SceneObject
         if (_activeInHierarchy == active && !force) return;
         bool changed = _activeInHierarchy != active;
         _activeInHierarchy = active;
+        if (changed) World.Lookups.Refresh(this);
         if (changed && !_destroyed)
         {
             if (active)
@@ -109,6 +125,7 @@ public sealed class SceneObject
         var c = new T();
         c.Attach(this);
         _components.Add(c);
+        World.Lookups.Add(c);
         configure?.Invoke(c);
         if (ActiveInHierarchy) World.OnComponentActivated(c);
         return c;
@@ -118,6 +135,7 @@ public sealed class SceneObject
     {
         c.Attach(this);
         _components.Add(c);
+        World.Lookups.Add(c);
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
@@ -243,6 +261,7 @@ public sealed class SceneObject
     private void MarkPendingDestroy()
     {
         _pendingDestroy = true;
+        World.Lookups.Refresh(this);
         for (int i = 0; i < _components.Count; i++)
         {
             if (_components[i] is Behaviour b) b._dying = true;
@@ -274,6 +293,7 @@ public sealed class SceneObject
         for (int i = 0; i < _components.Count; i++) World.OnComponentDestroyed(_components[i]);
         _destroyed = true;
         _pendingDestroy = true;
+        World.Lookups.Refresh(this);
         Transform.DetachForDestroy();
     }
 

@@ -42,6 +42,13 @@ public sealed class SceneManager
     /// <summary>Name of the active scene ("" before the first load).</summary>
     public string ActiveName { get; private set; } = "";
 
+    /// <summary>
+    /// Whether a completed load runs a full blocking collection (on by default: the pause falls in the load, not
+    /// in play). Test worlds turn it off: the collection stops every thread of the process, and with worlds
+    /// stepped side by side each load would stall all the others.
+    /// </summary>
+    public bool CollectAfterLoad { get; set; } = true;
+
     /// <summary>How many scene loads have completed.</summary>
     public int LoadCount { get; private set; }
 
@@ -119,7 +126,7 @@ public sealed class SceneManager
         }
         LoadCount++;
         // A large scene leaves a large live set: collect now, not in the middle of play.
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        if (CollectAfterLoad) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 }
 
@@ -128,26 +135,37 @@ public static class Scene
 {
     private static World W => World.Current;
 
+    /// <summary>The first active object (in creation order) that has the tag, or null.</summary>
     public static SceneObject? FindWithTag(string tag)
     {
-        var objs = W.Objects;
-        for (int i = 0; i < objs.Count; i++)
-        {
-            var o = objs[i];
-            if (o.ActiveInHierarchy && o.Tag == tag) return o;
-        }
-        return null;
+        if (tag == LookupIndex.Untagged) return FindUntagged(null);
+        var tagged = W.Lookups.Tagged(tag);
+        return tagged is null ? null : tagged[0];
     }
 
-    public static void FindAllWithTag(string tag, List<SceneObject> results)
+    /// <summary>Every active object that has the tag, in creation order, into <paramref name="results"/>.</summary>
+    public static void FindGameObjectsWithTag(string tag, List<SceneObject> results)
     {
         results.Clear();
+        if (tag == LookupIndex.Untagged) { FindUntagged(results); return; }
+        var tagged = W.Lookups.Tagged(tag);
+        if (tagged is not null) results.AddRange(tagged);
+    }
+
+    /// <summary>Same as <see cref="FindGameObjectsWithTag"/>.</summary>
+    public static void FindAllWithTag(string tag, List<SceneObject> results) => FindGameObjectsWithTag(tag, results);
+
+    private static SceneObject? FindUntagged(List<SceneObject>? results)
+    {
         var objs = W.Objects;
         for (int i = 0; i < objs.Count; i++)
         {
             var o = objs[i];
-            if (o.ActiveInHierarchy && o.Tag == tag) results.Add(o);
+            if (!o.ActiveInHierarchy || o.Tag != LookupIndex.Untagged) continue;
+            if (results is null) return o;
+            results.Add(o);
         }
+        return null;
     }
 
     /// <summary>An active object by name, or by a "root/child/grandchild" path.</summary>
@@ -177,31 +195,57 @@ public static class Scene
         return null;
     }
 
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> (a class, a base class or an interface), in creation
+    /// order, on an active object and enabled; with <paramref name="includeInactive"/>, on any live object.
+    /// </summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        var objs = W.Objects;
-        for (int i = 0; i < objs.Count; i++)
+        var buckets = W.Lookups.BucketsOf(typeof(T));
+        Component? best = null;
+        for (int b = 0; b < buckets.Count; b++)
         {
-            var o = objs[i];
-            if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            var c = o.GetComponent<T>();
-            if (c is not null && (includeInactive || c is not Behaviour b || b.Enabled)) return c;
+            var list = buckets[b];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!Matches(c, includeInactive)) continue;
+                if (best is null || LookupIndex.Compare(c, best) < 0) best = c;
+                break; // a bucket is in creation order: its first match is its earliest
+            }
         }
-        return null;
+        return best as T;
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> found as <see cref="FindObjectOfType{T}"/> finds one, in creation order.</summary>
     public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
         results.Clear();
-        var objs = W.Objects;
-        for (int i = 0; i < objs.Count; i++)
+        var buckets = W.Lookups.BucketsOf(typeof(T));
+        int filled = 0;
+        for (int b = 0; b < buckets.Count; b++)
         {
-            var o = objs[i];
-            if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            var comps = o.Components;
-            for (int j = 0; j < comps.Count; j++)
-                if (comps[j] is T t && !comps[j]._destroyed && (includeInactive || comps[j] is not Behaviour b || b.Enabled)) results.Add(t);
+            var list = buckets[b];
+            int before = results.Count;
+            for (int i = 0; i < list.Count; i++)
+                if (Matches(list[i], includeInactive)) results.Add((T)(object)list[i]);
+            if (results.Count > before) filled++;
         }
+        if (filled > 1) results.Sort(CreationOrder<T>.Comparison);
+    }
+
+    private static bool Matches(Component c, bool includeInactive)
+    {
+        if (c._destroyed) return false;
+        var o = c.Object;
+        if (!o.IsAlive) return false;
+        if (includeInactive) return true;
+        return o.ActiveInHierarchy && (c is not Behaviour b || b.Enabled);
+    }
+
+    private static class CreationOrder<T>
+    {
+        public static readonly Comparison<T> Comparison = static (a, b) => LookupIndex.Compare((Component)(object)a!, (Component)(object)b!);
     }
 
     public static SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)

@@ -21,7 +21,7 @@ public sealed class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Vector3 _position;
     private Quaternion _rotation = Quaternion.Identity;
-    private int _version = ++s_version;
+    private int _version = Interlocked.Increment(ref s_version);
 
     internal Transform() { }
 
@@ -186,7 +186,7 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
-        _version = ++s_version;
+        _version = Interlocked.Increment(ref s_version);
         // A dirty transform's descendants are dirty too (reading a child refreshes its parents first).
         if (_dirty) return;
         _dirty = true;

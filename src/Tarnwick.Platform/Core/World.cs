@@ -37,6 +37,7 @@ public sealed partial class World
     public SceneManager Scenes { get; }
     public RenderSettings RenderSettings { get; private set; } = new();
     internal InvokeScheduler Invokes { get; }
+    internal LookupIndex Lookups { get; } = new();
     internal RoutineScheduler Routines { get; }
 
     /// <summary>Size of the window's drawing area in pixels (set by the backend; tests may set it).</summary>
@@ -89,6 +90,20 @@ public sealed partial class World
     }
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    private object? _gameState;
+
+    /// <summary>
+    /// The game's own state for this world (its program-wide values and instance registries): made on first
+    /// use, so every world starts with fresh values. The game decides the type; one world holds one.
+    /// </summary>
+    public T GameState<T>() where T : class, new()
+    {
+        if (_gameState is T state) return state;
+        state = new T();
+        _gameState = state;
+        return state;
+    }
 
     // ---------------------------------------------------------------- objects
 
@@ -180,6 +195,7 @@ public sealed partial class World
     internal void OnComponentDestroyed(Component c)
     {
         c._destroyed = true;
+        Lookups.Remove(c);
         if (c is Behaviour b)
         {
             b._dying = true;

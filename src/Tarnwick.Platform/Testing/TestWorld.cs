@@ -23,6 +23,7 @@ public sealed partial class TestWorld : IDisposable
         DataDirectory = Path.Combine(Path.GetTempPath(), "tarnwick-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(DataDirectory);
         World = new World(seed).MakeCurrent();
+        World.Scenes.CollectAfterLoad = false;
         World.Store = new PersistentStore(DataDirectory);
         // Tests never go online: only loopback servers answer, and the device reports no connection.
         World.Web = new WebService { LoopbackOnly = true, ReachabilityOverride = NetworkReachability.NotReachable };

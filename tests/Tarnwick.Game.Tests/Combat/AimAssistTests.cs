@@ -11,7 +11,6 @@ namespace Tarnwick.Game.Tests.Combat;
 /// Aim assistance around the look: the crosshair over helicopters, the look after a lock-on, the lock-on
 /// setting, and the tutorial step of the first look.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public class AimAssistTests
 {
     private static bool IsRed(Color c) => c.R > 0.9f && c.G < 0.2f;

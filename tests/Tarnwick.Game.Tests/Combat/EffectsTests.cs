@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Tarnwick.Game.Tests.Combat;
 
-[Collection(GameStaticsCollection.Name)]
 public class EffectsTests
 {
     [Fact]

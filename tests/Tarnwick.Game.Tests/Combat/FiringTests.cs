@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Tarnwick.Game.Tests.Combat;
 
-[Collection(GameStaticsCollection.Name)]
 public class FiringTests
 {
     [Fact]

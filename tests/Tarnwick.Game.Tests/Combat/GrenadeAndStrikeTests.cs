@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Tarnwick.Game.Tests.Combat;
 
-[Collection(GameStaticsCollection.Name)]
 public class GrenadeAndStrikeTests
 {
     [Fact]
@@ -103,7 +102,6 @@ public class GrenadeAndStrikeTests
     }
 }
 
-[Collection(GameStaticsCollection.Name)]
 public class LastGrenadeTests
 {
     [Fact]

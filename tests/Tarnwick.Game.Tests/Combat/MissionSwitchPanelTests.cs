@@ -8,7 +8,7 @@ using Xunit;
 namespace Tarnwick.Game.Tests.Combat;
 
 /// <summary>The weapon-switch panel and the team-deathmatch loadout in the mission scene "1", driven by taps.</summary>
-public sealed class MissionSwitchPanelTests : GameStaticsTest
+public sealed class MissionSwitchPanelTests
 {
     private static (TestWorld tw, MissionSceneParts parts, PlayerWeapons weapons) Start(int mode, float afterStart)
     {

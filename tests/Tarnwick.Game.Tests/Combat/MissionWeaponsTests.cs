@@ -7,7 +7,7 @@ using Xunit;
 namespace Tarnwick.Game.Tests.Combat;
 
 /// <summary>The weapons in the mission scene "1": armed at the start, firing, counted on the HUD.</summary>
-public sealed class MissionWeaponsTests : GameStaticsTest
+public sealed class MissionWeaponsTests
 {
     [Fact]
     public void The_mission_arms_the_player_with_the_saved_assault_weapon_and_the_counter_follows_the_shots()

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Tarnwick.Game.Tests.Combat;
 
-[Collection(GameStaticsCollection.Name)]
 public class ReloadTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Xunit;
 namespace Tarnwick.Game.Tests.Combat;
 
 /// <summary>Weapon switching: its timing around the scene start, the draw after a drop, and the flame-thrower toggle.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class SwitchingTests
 {
     public static TheoryData<float, bool, bool> SwitchTimes => new()

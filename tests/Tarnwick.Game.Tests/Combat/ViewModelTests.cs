@@ -6,7 +6,6 @@ using Xunit;
 namespace Tarnwick.Game.Tests.Combat;
 
 /// <summary>How the drawn weapons sit in the player's view.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class ViewModelTests
 {
     /// <summary>

@@ -38,9 +38,6 @@ internal sealed class WeaponRig : IDisposable
     public WeaponRig(int seed = 7, Action? beforeBuild = null, float settleSeconds = 2.2f)
     {
         T = TestWorld.Create(seed);
-        GameStatics.Reset();
-        disable_auto_shoot.disableAuto_shoot = true;
-        AutoAimHandler.AutoAImAllowed = true;
         T.LoadScene("range", _ =>
         {
             beforeBuild?.Invoke();
@@ -173,8 +170,6 @@ internal sealed class WeaponRig : IDisposable
 
     public void Dispose()
     {
-        GameStatics.Reset();
-        disable_auto_shoot.disableAuto_shoot = true;
         T.Dispose();
     }
 }

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Tarnwick.Game.Tests.Combat;
 
-[Collection(GameStaticsCollection.Name)]
 public class ZoomAndCrosshairTests
 {
     [Theory]
@@ -174,7 +173,6 @@ public class ZoomAndCrosshairTests
     }
 }
 
-[Collection(GameStaticsCollection.Name)]
 public class LockOnTests
 {
     private static (WeaponRig rig, NPCRegistry registry) Range()

@@ -6,15 +6,11 @@ using Xunit;
 
 namespace Tarnwick.Game.Tests.Menus;
 
-public class SavedStateTests : GameStaticsTest
+public class SavedStateTests : IDisposable
 {
     private readonly TestWorld _tw = TestWorld.Create(21);
 
-    public override void Dispose()
-    {
-        _tw.Dispose();
-        base.Dispose();
-    }
+    public void Dispose() => _tw.Dispose();
 
     public static TheoryData<string> FirstRunKeys()
     {

@@ -81,8 +81,7 @@ public class MissionConfigTests
     }
 }
 
-[Collection(GameStaticsCollection.Name)]
-public class LevelResolutionTests : GameStaticsTest
+public class LevelResolutionTests
 {
     public static TheoryData<int, int, int[]> Cases => new()
     {
@@ -111,8 +110,8 @@ public class LevelResolutionTests : GameStaticsTest
     [Fact]
     public void Enabling_the_wave_system_resolves_the_level_and_start_derives_the_totals_without_changing_level_no()
     {
-        GameManager.level_no = 500;
         using var tw = TestWorld.Create(11);
+        GameManager.level_no = 500;
         var ews = tw.Build(() => new SceneObject("EnemyWaveSystem").AddComponent<EnemyWaveSystem>());
         tw.Step();
         Assert.InRange(ews.CurrentLevelSelected, ews.CombinedNewGamePlayLevels.Length - 5, ews.CombinedNewGamePlayLevels.Length - 2);

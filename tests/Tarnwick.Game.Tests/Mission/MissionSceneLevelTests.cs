@@ -8,7 +8,7 @@ using SceneOne = Tarnwick.Game.Content.MissionScene;
 namespace Tarnwick.Game.Tests.Mission;
 
 /// <summary>Level numbers, chapters and the mission start of scene "1" across both chapters.</summary>
-public sealed class MissionSceneLevelTests : GameStaticsTest
+public sealed class MissionSceneLevelTests
 {
     public static TheoryData<int, int, int> Chapters => new()
     {
@@ -35,9 +35,9 @@ public sealed class MissionSceneLevelTests : GameStaticsTest
 
     private static (TestWorld tw, Tarnwick.Game.Content.MissionSceneParts parts, AdManager ads) Open(int level, int seed)
     {
+        var tw = TestWorld.Create(seed);
         GameManager.level_no = level;
         GameManager.ChapterNum = GameManager.ChapterOfLevel(level);
-        var tw = TestWorld.Create(seed);
         // The advertising host comes from the first scene and survives the load of the mission scene.
         var ads = tw.Build(() =>
         {
@@ -139,8 +139,8 @@ public sealed class MissionSceneLevelTests : GameStaticsTest
     public void A_saved_post_weapon_slot_is_kept_and_equipped(MissionModule module, int level, string key, int seeded)
     {
         int chosen = seeded + 1;
-        GameManager.level_no = level;
         var tw = TestWorld.Create(level + 1);
+        GameManager.level_no = level;
         using (tw)
         {
             SaveStore.SetInt(key, chosen);

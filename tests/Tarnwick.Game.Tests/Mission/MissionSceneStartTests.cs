@@ -8,7 +8,7 @@ using SceneOne = Tarnwick.Game.Content.MissionScene;
 namespace Tarnwick.Game.Tests.Mission;
 
 /// <summary>The mission start driven through the real mission scene "1".</summary>
-public sealed class MissionSceneStartTests : GameStaticsTest
+public sealed class MissionSceneStartTests
 {
     /// <summary>The first shipped level that opens with each module.</summary>
     public static TheoryData<MissionModule, int> FirstLevels()
@@ -25,8 +25,8 @@ public sealed class MissionSceneStartTests : GameStaticsTest
     [MemberData(nameof(FirstLevels))]
     public void The_scene_opens_a_level_at_its_module_and_waits_for_the_tap(MissionModule module, int level)
     {
-        GameManager.level_no = level;
         using var tw = TestWorld.Create(level * 7);
+        GameManager.level_no = level;
         SceneOne.Register(tw.World);
         tw.LoadScene(SceneOne.Name);
         tw.Step(5);

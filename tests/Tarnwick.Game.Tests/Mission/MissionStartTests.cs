@@ -7,15 +7,11 @@ using Xunit;
 
 namespace Tarnwick.Game.Tests.Mission;
 
-public class MissionStartTests : GameStaticsTest
+public class MissionStartTests : IDisposable
 {
     private readonly TestWorld _tw = TestWorld.Create(31);
 
-    public override void Dispose()
-    {
-        _tw.Dispose();
-        base.Dispose();
-    }
+    public void Dispose() => _tw.Dispose();
 
     private MissionScene Start(float a, float s, float g, bool withAds = true)
     {
@@ -446,9 +442,8 @@ public class MissionStartTests : GameStaticsTest
     {
         for (int level = 1; level <= 104; level += 1)
         {
-            GameStatics.Reset();
-            GameManager.level_no = level;
             using var tw = TestWorld.Create(level);
+            GameManager.level_no = level;
             var m = MissionScene.Build(tw, LevelTableLoader.ParseShipped());
             tw.Step();
             Assert.NotEqual(MissionModule.None, m.Starter.OpeningModule);

@@ -9,7 +9,7 @@ using Xunit;
 namespace Tarnwick.Game.Tests.Player;
 
 /// <summary>The look controller: limits, recoil, smoothing, teleports and the tutorial step.</summary>
-public sealed class LookTests : GameStaticsTest
+public sealed class LookTests
 {
     private static (TestWorld tw, PlayerRigParts rig) Rig()
     {

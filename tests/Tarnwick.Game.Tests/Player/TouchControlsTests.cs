@@ -8,7 +8,7 @@ using Xunit;
 namespace Tarnwick.Game.Tests.Player;
 
 /// <summary>The on-screen controls driven by touches (the mouse acts as one) reach the player's input flags.</summary>
-public sealed class TouchControlsTests : GameStaticsTest
+public sealed class TouchControlsTests
 {
     private sealed class Setup
     {

@@ -8,7 +8,7 @@ using Xunit;
 namespace Tarnwick.Game.Tests.Player;
 
 /// <summary>The rig walking headless through the valley: terrain, walls and jumps.</summary>
-public sealed class WalkTests : GameStaticsTest
+public sealed class WalkTests
 {
     private static (TestWorld tw, PlayerRigParts rig) Spawn(float x, float z, float yaw)
     {

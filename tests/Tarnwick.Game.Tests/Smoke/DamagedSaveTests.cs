@@ -8,7 +8,7 @@ namespace Tarnwick.Game.Tests.Smoke;
 /// The mission starts and plays whatever a damaged or hand-edited save holds: values out of range and values
 /// of the wrong kind under every key the mission reads, and level numbers the table does not know.
 /// </summary>
-public sealed class DamagedSaveTests : GameStaticsTest
+public sealed class DamagedSaveTests
 {
     /// <summary>Garbage for the keys the mission reads: weapon slots, upgrade levels, unlocks, settings, tutorial flags.</summary>
     private static void Damage(int variant)

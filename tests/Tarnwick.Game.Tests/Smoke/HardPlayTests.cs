@@ -10,7 +10,7 @@ namespace Tarnwick.Game.Tests.Smoke;
 /// The rougher ways to play scene "1": every owned weapon shot dry, every other key of the desktop controls
 /// (grenade, melee, fire mode, flashlight, holster, drop, med kit, air strike, use), and very short and very long frames.
 /// </summary>
-public sealed class HardPlayTests : GameStaticsTest
+public sealed class HardPlayTests
 {
     public static TheoryData<string, int, int> Modules => new()
     {
@@ -213,7 +213,7 @@ public sealed class HardPlayTests : GameStaticsTest
 /// The module placements as the module switches of a combined level call them in the middle of play (with
 /// IsFirst false), in every order, while the player is firing, zoomed or reloading.
 /// </summary>
-public sealed class ModulePlacementSmokeTests : GameStaticsTest
+public sealed class ModulePlacementSmokeTests
 {
     public static TheoryData<string, int> Chains => new()
     {
@@ -282,7 +282,7 @@ public sealed class ModulePlacementSmokeTests : GameStaticsTest
 }
 
 /// <summary>With the cursor freed (Esc), every on-screen control can be clicked, as on a touch screen.</summary>
-public sealed class OnScreenControlsSmokeTests : GameStaticsTest
+public sealed class OnScreenControlsSmokeTests
 {
     private static void Clickables(SceneObject root, List<SceneObject> into)
     {

@@ -9,7 +9,7 @@ namespace Tarnwick.Game.Tests.Smoke;
 /// wheel, mouse flicks, Esc and clicks back, clicks anywhere on the screen), from fixed seeds: the game never
 /// fails, the player stays in the valley, and afterwards he can still fire.
 /// </summary>
-public sealed class MonkeyTests : GameStaticsTest
+public sealed class MonkeyTests
 {
     private static readonly Key[] Keys =
     [

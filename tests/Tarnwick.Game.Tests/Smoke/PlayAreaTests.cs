@@ -6,7 +6,7 @@ using Xunit;
 namespace Tarnwick.Game.Tests.Smoke;
 
 /// <summary>The player cannot leave the valley: at every edge he runs and jumps outward and stays inside, above the ground.</summary>
-public sealed class PlayAreaTests : GameStaticsTest
+public sealed class PlayAreaTests
 {
     public static TheoryData<string, float, float, int> Edges()
     {
@@ -67,7 +67,7 @@ public sealed class PlayAreaTests : GameStaticsTest
 /// Small loose objects at the player's feet (a grenade dropped from the hand comes to rest against the body)
 /// never hide the ground under them from the walker's queries: it would fall into the ground below them.
 /// </summary>
-public sealed class LooseObjectsUnderfootTests : GameStaticsTest
+public sealed class LooseObjectsUnderfootTests
 {
     [Theory]
     [InlineData("sphere swept down", 0.36f)]

@@ -48,13 +48,13 @@ internal sealed class Playthrough : IDisposable
     /// <summary>Opens scene "1" at a level and mode and steps until the start panel waits.</summary>
     public static Playthrough Open(int level, int mode, int seed, Action<TestWorld>? prepareSave = null)
     {
-        GameManager.level_no = level;
-        GameManager.ModeNum = mode;
-        GameManager.ChapterNum = GameManager.ChapterOfLevel(level);
         var tw = TestWorld.Create(seed);
         var p = new Playthrough(tw);
         try
         {
+            GameManager.level_no = level;
+            GameManager.ModeNum = mode;
+            GameManager.ChapterNum = GameManager.ChapterOfLevel(level);
             prepareSave?.Invoke(tw);
             MissionScene.Register(tw.World);
             tw.LoadScene(MissionScene.Name);
@@ -90,7 +90,10 @@ internal sealed class Playthrough : IDisposable
         Run(heldSeconds);
         Assert.False(load.IsDone);
         load.AllowActivation = true;
-        for (int i = 0; i < 600 && !load.IsDone; i++) { Tw.Step(1, FrameTime); Thread.Sleep(1); }
+        // The preparation runs on the thread pool, which other tests stepping side by side keep busy: wait on the
+        // clock, not on a count of frames.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!load.IsDone && waited.Elapsed < TimeSpan.FromSeconds(30)) { Tw.Step(1, FrameTime); Thread.Sleep(1); }
         Assert.True(load.IsDone, "the background load never finished");
         Parts = MissionScene.Last!;
         Run(0.1f);
@@ -238,14 +241,22 @@ internal sealed class Playthrough : IDisposable
     }
 
     /// <summary>Walks with one movement key held for a while, turning with the mouse.</summary>
-    public void Walk(Key k, float seconds, Vector2 look = default)
+    /// <summary>Holds a movement key while looking; returns the ground distance the feet covered, frame by frame.</summary>
+    public float Walk(Key k, float seconds, Vector2 look = default)
     {
         Look(look);
         Key(k, true);
-        Run(seconds);
-        Key(k, false);
-        Look(Vector2.Zero);
-        Step();
+        float covered = 0f;
+        int n = Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime));
+        for (int i = 0; i <= n; i++)
+        {
+            if (i == n) { Key(k, false); Look(Vector2.Zero); }
+            var before = Feet;
+            Step();
+            var after = Feet;
+            covered += Vector2.Distance(new Vector2(before.X, before.Z), new Vector2(after.X, after.Z));
+        }
+        return covered;
     }
 
     /// <summary>The counter's reading now (magazine and reserve).</summary>

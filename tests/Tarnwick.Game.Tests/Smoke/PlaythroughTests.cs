@@ -11,7 +11,7 @@ namespace Tarnwick.Game.Tests.Smoke;
 /// and many layouts come up), the player clicks the start panel and then walks, looks, fires, zooms,
 /// reloads, switches weapons, jumps, crouches, pauses and resumes.
 /// </summary>
-public sealed class PlaythroughTests : GameStaticsTest
+public sealed class PlaythroughTests
 {
     public static TheoryData<string, int, int, int> Runs()
     {
@@ -42,12 +42,18 @@ public sealed class PlaythroughTests : GameStaticsTest
     {
         var levels = LevelTableLoader.ParseShipped().CombinedNewGamePlayLevels;
         var seen = new HashSet<MissionModule>();
+        bool fallbackRun = false;
         foreach (var row in Runs())
         {
+            string what = (string)row[0];
             int level = (int)row[1];
-            if (level < levels.Length) seen.Add(ModuleChoice.Opening(levels[level]));
-            else Assert.True(level >= levels.Length); // the fallback row
+            // Only the run named for it lies past the table; every other run plays a row of the table.
+            bool pastTable = level >= levels.Length;
+            Assert.True(pastTable == what.StartsWith("past the table", StringComparison.Ordinal), $"{what}: level {level} of a table of {levels.Length}");
+            if (pastTable) fallbackRun = true;
+            else if ((int)row[2] == 0) seen.Add(ModuleChoice.Opening(levels[level]));
         }
+        Assert.True(fallbackRun, "no run plays a level past the table");
         Assert.Contains(MissionModule.Assault, seen);
         Assert.Contains(MissionModule.Sniper, seen);
         Assert.Contains(MissionModule.Gunner, seen);
@@ -67,14 +73,15 @@ public sealed class PlaythroughTests : GameStaticsTest
         bool onFoot = st.IsAssault;
         var start = p.Feet;
 
-        // Walk the four ways, turning with the mouse.
-        p.Walk(Key.W, 1.2f, new Vector2(6f, 0f));
-        p.Walk(Key.A, 0.5f, new Vector2(0f, 3f));
-        p.Walk(Key.S, 0.5f, new Vector2(-5f, -2f));
-        p.Walk(Key.D, 0.5f, new Vector2(2f, -1f));
+        // Walk the four ways, turning with the mouse. On foot the feet cover ground (the legs partly undo
+        // each other, so the distance is summed frame by frame); at a post they stay put.
+        float walked = p.Walk(Key.W, 1.2f, new Vector2(6f, 0f));
+        walked += p.Walk(Key.A, 0.5f, new Vector2(0f, 3f));
+        walked += p.Walk(Key.S, 0.5f, new Vector2(-5f, -2f));
+        walked += p.Walk(Key.D, 0.5f, new Vector2(2f, -1f));
         float moved = Vector2.Distance(new Vector2(start.X, start.Z), new Vector2(p.Feet.X, p.Feet.Z));
-        if (onFoot) Assert.True(moved > 0.5f || p.Parts.Rig.Walker.velocity == Vector3.Zero, $"{what}: the player did not walk ({moved:0.00} m)");
-        else Assert.True(moved < 0.5f, $"{what}: the player left the post by {moved:0.00} m");
+        if (onFoot) Assert.True(walked > 2f, $"{what}: the player did not walk (the feet covered {walked:0.00} m)");
+        else Assert.True(walked < 0.5f && moved < 0.5f, $"{what}: the player left the post by {moved:0.00} m ({walked:0.00} m covered)");
 
         // Violent flicks of the mouse, one frame each, every way.
         foreach (var flick in new[] { new Vector2(4000f, 0f), new Vector2(0f, 4000f), new Vector2(-9000f, -6000f), new Vector2(0f, -8000f), new Vector2(2500f, 9000f) })

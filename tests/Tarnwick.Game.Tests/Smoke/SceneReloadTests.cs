@@ -9,7 +9,7 @@ using Xunit;
 namespace Tarnwick.Game.Tests.Smoke;
 
 /// <summary>Scene "1" loaded again and again in one run, as restarts from the pause and result panels do.</summary>
-public sealed class SceneReloadTests : GameStaticsTest
+public sealed class SceneReloadTests
 {
     /// <summary>What a load leaves in the world. Meshes and particle systems differ with the drawn environment, so they are not counted.</summary>
     private readonly record struct Census(int Objects, int Persistent, int Lights, int Cameras, int Canvases, int AdHosts, int EffectHosts);

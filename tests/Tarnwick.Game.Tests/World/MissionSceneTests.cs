@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Tarnwick.Game.Tests.World;
 
-public sealed class MissionSceneTests : GameStaticsTest
+public sealed class MissionSceneTests
 {
     [Fact]
     public void Mission_scene_loads_and_steps_without_errors()

@@ -45,17 +45,17 @@ public sealed class BreakableObject : Behaviour
 /// <summary>A pooled debris burst.</summary>
 public sealed class DebrisEffects : Behaviour
 {
-    private static DebrisEffects? s_instance;
     private ParticleSystem _ps = null!;
 
     public static void Burst(Vector3 at, Color color, int count)
     {
-        if (s_instance is not { IsAlive: true })
+        var state = GameState.Current;
+        if (state.DebrisEffects is not { IsAlive: true })
         {
             var o = new SceneObject("DebrisEffects");
-            s_instance = o.AddComponent<DebrisEffects>();
+            state.DebrisEffects = o.AddComponent<DebrisEffects>();
         }
-        var ps = s_instance._ps;
+        var ps = state.DebrisEffects._ps;
         var rng = World.Current.Random;
         for (int i = 0; i < count; i++)
         {

@@ -11,16 +11,16 @@ namespace Tarnwick.Game.Content.Props;
 /// </summary>
 public static class Explosion
 {
-    private static readonly List<CharacterDamage> s_soldiers = new();
-    private static readonly List<BreakableObject> s_breakables = new();
-    private static readonly List<ExplosiveObject> s_explosives = new();
-    private static readonly List<MineExplosion> s_mines = new();
-    private static readonly List<EnemyVehicleHealth> s_vehicles = new();
-    private static readonly List<hi_EnemyVehicleHealth> s_helis = new();
-    private static readonly List<Rigidbody> s_bodies = new();
+    [ThreadStatic] private static List<CharacterDamage>? t_soldiers;
+    [ThreadStatic] private static List<BreakableObject>? t_breakables;
+    [ThreadStatic] private static List<ExplosiveObject>? t_explosives;
+    [ThreadStatic] private static List<MineExplosion>? t_mines;
+    [ThreadStatic] private static List<EnemyVehicleHealth>? t_vehicles;
+    [ThreadStatic] private static List<hi_EnemyVehicleHealth>? t_helis;
+    [ThreadStatic] private static List<Rigidbody>? t_bodies;
 
     /// <summary>Explosions set off so far in the running world (tests and the benchmark read it).</summary>
-    public static int Count;
+    public static int Count { get => GameState.Current.Explosions; set => GameState.Current.Explosions = value; }
 
     private static float Falloff(Vector3 center, float radius, Vector3 p)
     {
@@ -32,25 +32,29 @@ public static class Explosion
     {
         Count++;
         ExplosionEffects.Show(center, radius);
+        // Receiver lists are reused per thread: worlds stepped side by side never share one.
+        var soldiers = t_soldiers ??= new(); var vehicles = t_vehicles ??= new(); var helis = t_helis ??= new();
+        var breakables = t_breakables ??= new(); var explosives = t_explosives ??= new(); var mines = t_mines ??= new();
+        var bodies = t_bodies ??= new();
 
-        Scene.FindObjectsOfType(s_soldiers);
-        foreach (var s in s_soldiers)
+        Scene.FindObjectsOfType(soldiers);
+        foreach (var s in soldiers)
         {
             float k = Falloff(center, radius, s.Transform.Position);
             if (k > 0f && !s.dead)
                 s.ApplyDamage(damage * k, Vector3.Normalize(s.Transform.Position - center + Vector3.UnitY * 0.1f), center, attacker, byPlayer, true);
         }
-        Scene.FindObjectsOfType(s_vehicles);
-        foreach (var v in s_vehicles) { float k = Falloff(center, radius, v.Transform.Position); if (k > 0f) v.ApplyDamage(damage * k * 0.5f); }
-        Scene.FindObjectsOfType(s_helis);
-        foreach (var h in s_helis) { float k = Falloff(center, radius, h.Transform.Position); if (k > 0f) h.ApplyDamage(damage * k * 0.5f); }
-        Scene.FindObjectsOfType(s_breakables);
-        foreach (var b in s_breakables) { float k = Falloff(center, radius, b.Transform.Position); if (k > 0f) b.ApplyDamage(damage * k); }
+        Scene.FindObjectsOfType(vehicles);
+        foreach (var v in vehicles) { float k = Falloff(center, radius, v.Transform.Position); if (k > 0f) v.ApplyDamage(damage * k * 0.5f); }
+        Scene.FindObjectsOfType(helis);
+        foreach (var h in helis) { float k = Falloff(center, radius, h.Transform.Position); if (k > 0f) h.ApplyDamage(damage * k * 0.5f); }
+        Scene.FindObjectsOfType(breakables);
+        foreach (var b in breakables) { float k = Falloff(center, radius, b.Transform.Position); if (k > 0f) b.ApplyDamage(damage * k); }
         // Barrels and mines nearby go up a moment later: a chain, not one frame's recursion.
-        Scene.FindObjectsOfType(s_explosives);
-        foreach (var e in s_explosives) { float k = Falloff(center, radius, e.Transform.Position); if (k > 0f) e.ChainDamage(damage * k); }
-        Scene.FindObjectsOfType(s_mines);
-        foreach (var m in s_mines) { float k = Falloff(center, radius, m.Transform.Position); if (k > 0f) m.ChainDamage(damage * k); }
+        Scene.FindObjectsOfType(explosives);
+        foreach (var e in explosives) { float k = Falloff(center, radius, e.Transform.Position); if (k > 0f) e.ChainDamage(damage * k); }
+        Scene.FindObjectsOfType(mines);
+        foreach (var m in mines) { float k = Falloff(center, radius, m.Transform.Position); if (k > 0f) m.ChainDamage(damage * k); }
         // The player is hurt by blasts too (a barrel shot at close range included); the player's own
         // component applies its rules.
         if (Scene.FindWithTag("Player") is { } player)
@@ -58,8 +62,8 @@ public static class Explosion
             float k = Falloff(center, radius, player.Transform.Position);
             if (k > 0f) player.SendMessage("ApplyDamage", damage * k * 0.4f);
         }
-        Scene.FindObjectsOfType(s_bodies);
-        foreach (var r in s_bodies)
+        Scene.FindObjectsOfType(bodies);
+        foreach (var r in bodies)
         {
             var off = r.Transform.Position - center;
             float d = off.Length();
@@ -72,7 +76,6 @@ public static class Explosion
 /// <summary>A pooled fireball-and-smoke effect in the active scene.</summary>
 public sealed class ExplosionEffects : Behaviour
 {
-    private static ExplosionEffects? s_instance;
     private ParticleSystem _fire = null!;
     private ParticleSystem _smoke = null!;
     private Light _flash = null!;
@@ -80,12 +83,13 @@ public sealed class ExplosionEffects : Behaviour
 
     public static void Show(Vector3 at, float radius)
     {
-        if (s_instance is not { IsAlive: true })
+        var state = GameState.Current;
+        if (state.ExplosionEffects is not { IsAlive: true })
         {
             var o = new SceneObject("ExplosionEffects");
-            s_instance = o.AddComponent<ExplosionEffects>();
+            state.ExplosionEffects = o.AddComponent<ExplosionEffects>();
         }
-        s_instance.Play(at, radius);
+        state.ExplosionEffects.Play(at, radius);
     }
 
     protected override void Awake()
