@@ -60,6 +60,9 @@ public static class MissionScene
         var hud = MissionHud.Build(touch);
         var gui = hud.HudCanvas.AddComponent<InGameGUI>();
         gui.GamePlayCanvas = hud.GamePlayCanvas;
+        DamageHud.Install(rig.Player, rig.MainCamera.Transform);
+        rig.Player.GameManagerScript = manager;
+        rig.Player.InGameGuiScript = gui;
 
         var starterObj = new SceneObject("game_starter", controllers);
         var move = starterObj.AddComponent<MovePlayerAndCamera>();
