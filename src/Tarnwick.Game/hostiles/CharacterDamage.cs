@@ -73,14 +73,6 @@ public sealed class LocationDamage : Behaviour
         => CharacterDamageComponent?.ApplyDamage(damage * damageMultiplier, attackDir, attackerPos, attacker, isPlayer, isExplosion);
 }
 
-/// <summary>The soldier's behaviour component; this first form carries the state the weapons read and write.</summary>
-public class AI : Behaviour
-{
-    public bool damaged;
-    public float attackedTime;
-    public bool huntPlayer, IsAllowToAttack, PlayerDied, AmAttacking, IsSniper, isenemyfound;
-}
-
 /// <summary>Health of an enemy ground vehicle; bullets take 10–14 whatever the weapon.</summary>
 public sealed class EnemyVehicleHealth : Behaviour
 {
