@@ -33,11 +33,12 @@ public static class MissionScene
 
     public static void Register(World world) => world.Scenes.Register(Name, static w => GameState.Of(w).LastMissionScene = Build(w), Prepare);
 
-    /// <summary>Work that can run before the scene is built, off the main thread: the ground grid and the point sets.</summary>
+    /// <summary>Work that can run before the scene is built, off the main thread: the ground grid, the point sets and the walkable grids.</summary>
     public static Task Prepare() => Task.Run(static () =>
     {
         _ = ValleyTerrain.Samples;
         _ = ValleyLayouts.Assault;
+        ValleyNav.EnsureBaked();
     });
 
     public static MissionSceneParts Build(World world)
@@ -47,8 +48,13 @@ public static class MissionScene
         var valley = ValleyBuilder.Build();
 
         // Controllers first: the wave system resolves the level before the starter places the player.
-        var controllers = new SceneObject("Mission");
+        var controllers = new SceneObject("Mission") { Tag = "wavesystem" };
         var wave = controllers.AddComponent<EnemyWaveSystem>();
+        new SceneObject(Hostiles.NPCRegistry.ObjectName).AddComponent<Hostiles.NPCRegistry>();
+        wave.EnemyToSpawn = Soldiers.SoldierKit.Assault;
+        wave.SniperEnemy = Soldiers.SoldierKit.Sniper;
+        wave.GunnerEnemy = Soldiers.SoldierKit.Gunner;
+        wave.EnemyToSpawnTdm = Soldiers.SoldierKit.Tdm;
         var manager = controllers.AddComponent<GameManager>();
         wave.GameManagerScript = manager;
         manager.WaveSystem = wave;
@@ -63,6 +69,7 @@ public static class MissionScene
         DamageHud.Install(rig.Player, rig.MainCamera.Transform);
         rig.Player.GameManagerScript = manager;
         rig.Player.InGameGuiScript = gui;
+        wave.InGameGuiScript = gui;
 
         var starterObj = new SceneObject("game_starter", controllers);
         var move = starterObj.AddComponent<MovePlayerAndCamera>();

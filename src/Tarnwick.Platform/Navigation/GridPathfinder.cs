@@ -48,12 +48,17 @@ internal sealed class GridPathfinder
         }
         LastExpanded = 0;
         if (!Route(s, t)) return NavPathStatus.Invalid;
+        _startCell = InCell(start, s);
+        _exactGoal = complete && grid.CellOf(goal, out int gx, out int gz) && gz * grid.Width + gx == t;
+        _goalCell = _exactGoal ? InCell(goal, t) : default;
         Smooth();
 
         corners.Add(start);
+        if (_viaStartCentre) corners.Add(grid.CellCenter(_turns[0]));
         for (int i = 1; i < _turns.Count - 1; i++) corners.Add(grid.CellCenter(_turns[i]));
         if (complete)
         {
+            if (_viaGoalCentre) corners.Add(grid.CellCenter(_turns[^1]));
             var end = goal;
             if (grid.CellOf(goal, out _, out _)) end.Y = grid.SampleHeight(goal);
             corners.Add(end);
@@ -463,7 +468,17 @@ internal sealed class GridPathfinder
             if (b - a != c - b) _turns.Add(b);
         }
         if (count > 1) _turns.Add(_cells[count - 1]);
-        if (_turns.Count <= 2) return;
+        if (_turns.Count > 2) Gallop(grid, w);
+        // The first and last legs run from the agent's own position and to the exact goal; where
+        // such a leg clips a blocked corner, it goes by the centre of the end cell instead.
+        _viaStartCentre = _turns.Count > 1 && !Sees(grid, w, 0, 1);
+        _viaGoalCentre = _exactGoal && _turns.Count > 1 && !Sees(grid, w, _turns.Count - 2, _turns.Count - 1);
+    }
+
+    private bool _viaStartCentre, _viaGoalCentre;
+
+    private void Gallop(NavGrid grid, int w)
+    {
 
         // From each kept turn, the farthest turn it sees: galloping out (1, 2, 4, ... ahead) then
         // halving back, so a long path costs a few sight tests per kept turn rather than one per
@@ -476,7 +491,7 @@ internal sealed class GridPathfinder
             {
                 int probe = Math.Min(last, anchor + step * 2);
                 if (probe <= good) break;
-                if (Sees(grid, w, _turns[anchor], _turns[probe])) { good = probe; step *= 2; if (probe == last) break; }
+                if (Sees(grid, w, anchor, probe)) { good = probe; step *= 2; if (probe == last) break; }
                 else { bad = probe; break; }
             }
             if (bad > 0)
@@ -484,7 +499,7 @@ internal sealed class GridPathfinder
                 while (bad - good > 1)
                 {
                     int mid = (good + bad) / 2;
-                    if (Sees(grid, w, _turns[anchor], _turns[mid])) good = mid; else bad = mid;
+                    if (Sees(grid, w, anchor, mid)) good = mid; else bad = mid;
                 }
             }
             _turns[write++] = _turns[good];
@@ -493,27 +508,57 @@ internal sealed class GridPathfinder
         _turns.RemoveRange(write, _turns.Count - write);
     }
 
-    private static bool Sees(NavGrid grid, int w, int a, int b) => LineOfSight(grid, a % w, a / w, b % w, b / w);
+    /// <summary>
+    /// Sight between two turns. The first turn stands for the agent's own position and the last
+    /// (on a complete path) for the exact goal, not their cells' centres: the agent walks from and
+    /// to those points, and a line from a centre can miss a corner that the true line clips.
+    /// </summary>
+    private bool Sees(NavGrid grid, int w, int ia, int ib)
+    {
+        int a = _turns[ia], b = _turns[ib];
+        float ax = a % w + 0.5f, az = a / w + 0.5f, bx = b % w + 0.5f, bz = b / w + 0.5f;
+        if (ia == 0) { ax = _startCell.X; az = _startCell.Y; }
+        if (ib == _turns.Count - 1 && _exactGoal) { bx = _goalCell.X; bz = _goalCell.Y; }
+        return LineOfSight(grid, ax, az, bx, bz);
+    }
+
+    private Vector2 _startCell, _goalCell;
+    private bool _exactGoal;
+
+    /// <summary>A world position in cell units, kept inside its cell (so a point on an edge stays in the cell it was found in).</summary>
+    private Vector2 InCell(Vector3 p, int cell)
+    {
+        var g = _grid;
+        int w = g.Width, cz = cell / w, cx = cell - cz * w;
+        float fx = (p.X - g.Origin.X) / g.CellSize, fz = (p.Z - g.Origin.Z) / g.CellSize;
+        return new Vector2(Math.Clamp(fx, cx + 0.001f, cx + 0.999f), Math.Clamp(fz, cz + 0.001f, cz + 0.999f));
+    }
 
     /// <summary>Walks the cells a straight line between two cell centres crosses; all must connect.</summary>
-    internal static bool LineOfSight(NavGrid grid, int ax, int az, int bx, int bz)
+    internal static bool LineOfSight(NavGrid grid, int ax, int az, int bx, int bz) =>
+        LineOfSight(grid, ax + 0.5f, az + 0.5f, bx + 0.5f, bz + 0.5f);
+
+    /// <summary>The same for a line between two points given in cell units (cell (i, j) spans i..i+1, j..j+1).</summary>
+    internal static bool LineOfSight(NavGrid grid, float fax, float faz, float fbx, float fbz)
     {
-        int w = grid.Width;
-        float dx = bx - ax, dz = bz - az;
+        int w = grid.Width, d = grid.Depth;
+        int ax = (int)MathF.Floor(fax), az = (int)MathF.Floor(faz), bx = (int)MathF.Floor(fbx), bz = (int)MathF.Floor(fbz);
+        if ((uint)ax >= (uint)w || (uint)az >= (uint)d || (uint)bx >= (uint)w || (uint)bz >= (uint)d) return false;
+        float dx = fbx - fax, dz = fbz - faz;
         float len = MathF.Sqrt(dx * dx + dz * dz);
         int prev = az * w + ax;
         if (!grid.Walkable[prev]) return false;
-        if (len < 1e-6f) return true;
+        if (len < 1e-6f || (ax == bx && az == bz)) return true;
         dx /= len; dz /= len;
-        var dda = new GridDda(ax + 0.5f, az + 0.5f, dx, dz, 1f, w, grid.Depth, 0f, len);
+        var dda = new GridDda(fax, faz, dx, dz, 1f, w, d, 0f, len);
         while (dda.Next(out int i, out int j, out _, out _))
         {
             int c = j * w + i;
             if (c == prev) continue;
             if (!grid.Connected(prev, c)) return false;
             prev = c;
-            if (i == bx && j == bz) break;
+            if (i == bx && j == bz) return true;
         }
-        return true;
+        return prev == bz * w + bx;
     }
 }

@@ -22,6 +22,7 @@ public sealed class NavAgent : Behaviour
     internal bool _queued;
     private NavPathStatus _status = NavPathStatus.Invalid;
     private Vector3 _velocity;
+    private float _stuckTime;
     private bool _grounded; // set once the agent has been put on the ground after enabling or warping
 
     /// <summary>Top speed in metres per second.</summary>
@@ -253,6 +254,16 @@ public sealed class NavAgent : Behaviour
         {
             var next = Step(grid, pos, _velocity * dt);
             Transform.Position = next;
+            // Pushed off its line (by others, or sliding along an edge) an agent can end up against a
+            // corner its path clears: when it hardly moves for a while, it plans again from where it is.
+            float wanted = desired.Length() * dt, moved = FlatDistance(pos, next);
+            if (HasPath && !IsStopped && wanted > 0.01f && moved < wanted * 0.25f) _stuckTime += dt;
+            else _stuckTime = 0f;
+            if (_stuckTime > 0.6f && _hasDestination && !_queued)
+            {
+                _stuckTime = 0f;
+                Nav.Request(this);
+            }
         }
         if (UpdateRotation)
         {

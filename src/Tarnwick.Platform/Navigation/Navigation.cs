@@ -363,7 +363,18 @@ public sealed class NavSurface : Behaviour
     /// <summary>Grids indexed by <see cref="NavAgentKind"/>; a missing kind uses the humanoid grid.</summary>
     public NavGrid?[] Grids { get; set; } = Array.Empty<NavGrid?>();
 
-    protected override void OnEnable() => NavigationWorld.For(World).AddSurface(this);
+    /// <summary>Where the grids come from when they are first needed (a bake that may still be running waits here).</summary>
+    public Func<NavGrid?[]>? Source { get; set; }
+
+    protected override void OnEnable()
+    {
+        if (Grids.Length == 0 && Source != null)
+        {
+            try { Grids = Source() ?? Array.Empty<NavGrid?>(); }
+            catch (Exception e) { Log.Exception(e, "navigation surface " + Object.Name); }
+        }
+        NavigationWorld.For(World).AddSurface(this);
+    }
     protected override void OnDisable() => NavigationWorld.For(World).RemoveSurface(this);
 }
 

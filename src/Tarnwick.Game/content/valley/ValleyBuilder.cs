@@ -124,11 +124,21 @@ public static class ValleyBuilder
             posts[i].SetActive(false);
         }
 
+        // The grids were baked from the plan while the scene loaded; nothing is baked from the
+        // scene's colliders on the main thread.
+        bool baked = ReferenceEquals(styles, EnvironmentStyle.All);
+        if (baked) NavigationWorld.For(World.Current).AutoBake = false;
+
         var envRoots = new SceneObject[styles.Length];
         var envs = new Env[styles.Length];
         for (int i = 0; i < styles.Length; i++)
         {
             envRoots[i] = BuildEnvironment(root, styles[i], i);
+            if (baked)
+            {
+                int index = i;
+                envRoots[i].AddComponent<NavSurface>().Source = () => ValleyNav.ForEnvironment(index);
+            }
             envs[i] = new Env
             {
                 Gunners = posts,
