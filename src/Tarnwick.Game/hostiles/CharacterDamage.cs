@@ -81,6 +81,9 @@ public sealed class CharacterDamage : Behaviour
 
     private static readonly List<Collider> s_colliders = new();
 
+    /// <summary>The soldier's body gets the rest of its damage side (head, tracers, the fall) from the kit.</summary>
+    protected override void Awake() => Content.SoldierDamageKit.Complete(this);
+
     protected override void OnEnable()
     {
         WaveSystemScript = Scene.FindWithTag("wavesystem")?.GetComponent<EnemyWaveSystem>() ?? Scene.FindObjectOfType<EnemyWaveSystem>();
@@ -206,7 +209,7 @@ public sealed class CharacterDamage : Behaviour
         var wave = WaveSystemScript;
         if (wave is null || !wave.IsAlive) return;
         if (IsCompanion) wave.StarterScript?.Object.SendMessage("CompanionDiedTdm");
-        else wave.Object.SendMessage("EnemyDiedNew", AIComponent?.IsSniper ?? false);
+        else wave.EnemyDiedNew(AIComponent?.IsSniper ?? false);
     }
 
     private void Unregister()
@@ -402,6 +405,13 @@ public sealed class CharacterDamage : Behaviour
     public void StartBlinkingMe()
     {
         if (!CanBlink) return;
+        if (MyMesh.Length == 0 && MyOriginalMat is null && AIComponent is { MyMesh.Length: > 0 } ai && ai.MyMesh[0] is { } first)
+        {
+            // A soldier whose template set no blink materials blinks its uniform white.
+            MyMesh = ai.MyMesh;
+            MyOriginalMat = first.Material;
+            MyBlinkingMat = SpawnBlink;
+        }
         bool show = MyMesh.Length > 0 && MyOriginalMat is not null && MyBlinkingMat is not null;
         if (Counter <= 300)
         {
@@ -417,4 +427,6 @@ public sealed class CharacterDamage : Behaviour
             CanGetDamage = true;
         }
     }
+
+    private static readonly Material SpawnBlink = new("spawn protection", new Color(0.95f, 0.95f, 0.9f)) { Unlit = true };
 }
