@@ -25,9 +25,11 @@ public static class SoldierDamageKit
         root.GetComponentsInChildren(parts, includeInactive: true);
         bool anyHead = false;
         foreach (var p in parts) anyHead |= p.IsHead;
+        // The head is the part the body's part map names so, or else the part called "Head".
+        var map = root.GetComponent<BodyPartMap>();
         if (!anyHead)
             foreach (var p in parts)
-                if (p.Object.Name == HeadName)
+                if (map is not null && map.Mapped.Contains(BodyPart.Head) ? map.PartOf(p.Transform) == BodyPart.Head && map[BodyPart.Head] == p.Transform : p.Object.Name == HeadName)
                 {
                     p.isHead = true;
                     p.headShot ??= CombatVoices.HeadShot;

@@ -230,6 +230,8 @@ public sealed class CharacterDamage : Behaviour
         Unregister();
         var ai = AIComponent;
         if (ai?.AnimatorComponent is { } anim) anim.Enabled = false;
+        // A body posed through a part map is handed over at the pose it has now.
+        GetComponent<BodyPartMap>()?.TakeOver();
         ragdollActive = true;
         if (ai is not null)
         {
@@ -314,6 +316,7 @@ public sealed class CharacterDamage : Behaviour
         else if (!ragdollActive && !ragdollState)
         {
             foreach (var b in bodies) b.IsKinematic = true;
+            GetComponent<BodyPartMap>()?.Release();
             if (ai?.AnimatorComponent is { } anim) anim.Enabled = true;
             if (gunObj is not null)
             {

@@ -130,13 +130,16 @@ public class SoldierDamageTests
     {
         using var r = new SoldierRange();
         var soldier = r.Soldier(Ahead);
+        var map = r.T.Build(() => { var m = soldier.Object.AddComponent<BodyPartMap>(); m.MapByNames(); return m; });
         r.T.Step(2);
         var head = soldier.Transform.FindDeep("Head")!;
         var standing = head.Position;
         Assert.All(soldier.bodies, b => Assert.True(b.IsKinematic));
+        Assert.False(map.TakenOver);
 
         r.Shoot(soldier, "Chest", 60f);
         r.T.Step(2);
+        Assert.True(map.TakenOver); // the animator no longer poses the parts
         Assert.All(soldier.bodies, b => Assert.False(b.IsKinematic));
         Assert.False(soldier.AIComponent!.Enabled);
         r.T.StepSeconds(3f);
