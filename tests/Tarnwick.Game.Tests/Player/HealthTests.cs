@@ -325,3 +325,38 @@ public class HealthTests
         Assert.False(marker.Enabled);
     }
 }
+
+public class MissionHealthTests
+{
+    /// <summary>
+    /// The mission as it is played: a player who stands in the open is shot by the soldiers, sees his health
+    /// fall with arrows toward them, and dies at 0, which the mission hears once.
+    /// </summary>
+    [Theory]
+    [InlineData(52, 1612)]
+    public void A_player_who_stands_still_under_fire_loses_health_and_dies_once(int level, int seed)
+    {
+        using var p = Smoke.Playthrough.Open(level, 0, seed);
+        var player = p.Parts.Rig.Player;
+        player.invulnerable = false;
+        var fail = p.Tw.Build(() => p.Parts.GameManager.Object.AddComponent<FailProbe>());
+        int deaths = 0;
+        bl_DamageDelegate.OnDieEvent += () => deaths++;
+        var arrows = Scene.FindObjectOfType<DamageIndicators>()!;
+        p.ClickStart();
+
+        bool arrowSeen = false;
+        p.Tw.StepUntil(() => { arrowSeen |= arrows.Showing > 0; return player.hitPoints < 390f; }, 60 * 60, what: "the first hits");
+        Assert.True(arrowSeen, "no arrow toward the attackers");
+        Assert.Equal(player.hitPoints, player.DamageCallback!.Health, 3);
+
+        p.Tw.StepUntil(() => player.hitPoints < 1f, 60 * 120, what: "the player's death");
+        p.Run(2f);
+        Assert.Equal(0f, player.hitPoints);
+        Assert.Equal(1, fail.Fails);
+        Assert.Equal(1, deaths);
+        Assert.Equal("0", player.HealthText!.Label!.Content);
+        Assert.Equal(FPSPlayer.HealthRed, player.healthUiText!.Color);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+}
