@@ -176,7 +176,8 @@ public class HealthTests
     {
         using var r = new HealthRig();
         // 400 hit points take 1600 passed in: a mirror that counted raw damage would have died at 400.
-        for (int i = 0; i < 15; i++) r.Hit(100f);
+        for (int i = 0; i < 14; i++) r.Hit(100f);
+        r.P.ApplyDamage(100f); // a blast: no attacker, still a loss the mirror follows
         Assert.Equal(25f, r.P.hitPoints);
         Assert.Equal(25f, r.Mirror.Health);
         Assert.Equal(0, r.Deaths);
