@@ -361,3 +361,21 @@ public class MissionHealthTests
         Assert.Equal(1f, Time.TimeScale);
     }
 }
+
+public class HealthHudAllocationTests
+{
+    [Fact]
+    public void Frames_with_arrows_showing_a_fading_flash_and_slow_motion_allocate_nothing()
+    {
+        using var r = new HealthRig();
+        r.Hit(20f, from: r.T.Build(() => new SceneObject("Flanker").At(new Vector3(8f, 1.6f, 0f))));
+        r.Hit(20f);
+        r.P.StartRoutine(r.P.ActivateBulletTime(3f));
+        r.T.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        r.T.Step(60);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(2, r.Hud.Arrows.Showing);
+        Assert.Equal(0L, bytes);
+    }
+}
