@@ -13,6 +13,10 @@ public static class SoldierDamageKit
 {
     public const string TracersName = "Tracers";
     public const string HeadName = "Head";
+    public const string RifleName = "Rifle";
+
+    /// <summary>How long a fallen soldier's rifle lies on the ground.</summary>
+    public const float DroppedGunStay = 20f;
 
     [ThreadStatic] private static List<LocationDamage>? t_parts;
 
@@ -44,6 +48,14 @@ public static class SoldierDamageKit
             if (root.GetComponent<NPCAttack>() is { } gun && float.IsFinite(gun.damage) && gun.damage > 0f) hit.damage = gun.damage;
         }
 
+        // The rifle in the hands falls from them as a loose rifle of the same look.
+        if (cd.gunObj is null && root.Transform.FindDeep(RifleName) is { } rifle && rifle.Object.GetComponent<MeshRenderer>() is { Mesh: { } mesh } look)
+        {
+            cd.gunObj = rifle;
+            cd.gunItem ??= DroppedGun(mesh, look.Material);
+            if (cd.gunStayTime <= 0f) cd.gunStayTime = DroppedGunStay;
+        }
+
         if (cd.DeathParticle is null)
         {
             var death = new SceneObject("Death", root);
@@ -59,6 +71,17 @@ public static class SoldierDamageKit
             cd.DeathParticle = death;
         }
     }
+
+    /// <summary>A loose gun: the held one's mesh with a box around it, a body that falls, out of the way of casts.</summary>
+    public static Template DroppedGun(Mesh mesh, Material? material) => new("Dropped gun", o =>
+    {
+        o.Layer = 2;
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; });
+        var b = mesh.Bounds;
+        o.AddComponent<BoxCollider>(c => { c.Center = b.Center; c.Size = Vector3.Max(b.Size, new Vector3(0.04f)); });
+        o.AddComponent<Rigidbody>(r => { r.Mass = 4f; r.AngularDrag = 0.5f; });
+        o.AddComponent<Player.WeaponPickup>();
+    });
 
     /// <summary>A short spray of dark red drops.</summary>
     public static SceneObject Blood(SceneObject parent)

@@ -148,6 +148,12 @@ public class SoldierDamageTests
         Assert.True(Vector2.Distance(new(fallen.X, fallen.Z), new(standing.X, standing.Z)) < 2.5f, $"head flew to {fallen}");
         // The parts stay joined: the head is still by the chest.
         Assert.True(Vector3.Distance(fallen, soldier.Transform.FindDeep("Chest")!.Position) < 1.2f);
+        // The rifle left the hands and lies on the ground, until it is cleared away.
+        Assert.False(soldier.gunObj!.Object.ActiveSelf);
+        var gun = soldier.gunInst!;
+        Assert.True(gun.IsAlive && gun.Transform.Position.Y < 0.5f, $"gun at {gun.Transform.Position}");
+        r.T.StepSeconds(soldier.gunStayTime);
+        Assert.False(gun.IsAlive);
     }
 
     [Fact]
