@@ -266,3 +266,26 @@ public class SoldierShotTests
         Assert.True(soldier.ragdollActive);
     }
 }
+
+public class SoldierFlinchTests
+{
+    [Fact]
+    public void A_hit_that_does_not_kill_jerks_the_soldiers_upper_body_on_top_of_its_pose()
+    {
+        using var r = new SoldierRange();
+        var hit = r.Soldier(new Vector3(-2f, 0f, 12f));
+        var calm = r.Soldier(new Vector3(2f, 0f, 12f));
+        r.T.Step(10);
+        r.Shoot(hit, "Chest", 5f);
+        r.T.Step(3);
+        var a = hit.Transform.FindDeep("Chest")!.LocalRotation;
+        var b = calm.Transform.FindDeep("Chest")!.LocalRotation;
+        float degrees = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
+        Assert.True(degrees > 6f, $"the hit chest is only {degrees:0.0}° off the calm one");
+        r.T.StepSeconds(1.5f);
+        a = hit.Transform.FindDeep("Chest")!.LocalRotation;
+        b = calm.Transform.FindDeep("Chest")!.LocalRotation;
+        degrees = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
+        Assert.True(degrees < 2f, $"the flinch did not ease off ({degrees:0.0}°)");
+    }
+}
