@@ -66,6 +66,9 @@ public static class MissionScene
         var hud = MissionHud.Build(touch);
         var gui = hud.HudCanvas.AddComponent<InGameGUI>();
         gui.GamePlayCanvas = hud.GamePlayCanvas;
+        DamageHud.Install(rig.Player, rig.MainCamera.Transform);
+        rig.Player.GameManagerScript = manager;
+        rig.Player.InGameGuiScript = gui;
         wave.InGameGuiScript = gui;
 
         var starterObj = new SceneObject("game_starter", controllers);

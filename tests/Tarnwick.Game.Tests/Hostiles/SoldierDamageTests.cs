@@ -1,0 +1,220 @@
+using System.Numerics;
+using Tarnwick.Game.Hostiles;
+using Tarnwick.Game.Mission;
+using Tarnwick.Platform;
+using Xunit;
+
+namespace Tarnwick.Game.Tests.Hostiles;
+
+public class SoldierDamageTests
+{
+    private static readonly Vector3 Ahead = new(0f, 0f, 12f);
+
+    public static TheoryData<string, float, bool, bool, float> Hits => new()
+    {
+        // part, damage passed in, by the player, explosive, hit points left of 100
+        { "Head", 10f, true, false, 100f - 10f * 4f * 2f },
+        { "Chest", 10f, true, false, 100f - 10f * 2f },
+        { "Hips", 10f, true, false, 100f - 10f * 0.9f * 2f },
+        { "UpperArm.L", 10f, true, false, 100f - 10f * 0.6f * 2f },
+        { "LowerLeg.R", 10f, true, false, 100f - 10f * 0.45f * 2f },
+        // Another soldier's shot or a blast ignores the part's multiplier.
+        { "Head", 10f, false, false, 100f - 10f * 2f },
+        { "LowerLeg.R", 10f, false, true, 100f - 10f * 2f },
+        // Every hit counts double: 50 kills a soldier of 100.
+        { "Chest", 50f, true, false, 0f },
+    };
+
+    [Theory, MemberData(nameof(Hits))]
+    public void A_hit_costs_double_times_the_multiplier_of_the_part_hit(string part, float damage, bool isPlayer, bool isExplosion, float left)
+    {
+        using var r = new SoldierRange();
+        var soldier = r.Soldier(Ahead);
+        r.T.Step(2);
+        r.Shoot(soldier, part, damage, isPlayer, isExplosion);
+        Assert.Equal(left, soldier.hitPoints, 3);
+    }
+
+    public static TheoryData<string, string[], int> HeadShots => new()
+    {
+        // description, shots in order ("part:damage[:blast|:enemy]"), head shots counted
+        { "a killing shot in the head", ["Head:20"], 1 },
+        { "a head shot that does not kill", ["Head:5"], 0 },
+        { "a killing chest shot", ["Chest:60"], 0 },
+        { "a blast on the head", ["Head:60:blast"], 0 },
+        { "another soldier's shot in the head", ["Head:60:enemy"], 0 },
+        { "the head shot again after the kill", ["Head:20", "Head:20", "Head:20"], 1 },
+        // The count looks at the hit points after the call: a dead soldier's head still counts once.
+        { "a head shot on a soldier already down", ["Chest:60", "Head:5", "Head:5"], 1 },
+    };
+
+    [Theory, MemberData(nameof(HeadShots))]
+    public void Head_shots_are_counted_once_per_head_for_the_players_killing_shots(string what, string[] shots, int expected)
+    {
+        using var r = new SoldierRange();
+        var soldier = r.Soldier(Ahead);
+        r.T.Step(2);
+        foreach (var shot in shots)
+        {
+            var f = shot.Split(':');
+            r.Shoot(soldier, f[0], float.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture),
+                isPlayer: f.Length < 3 || f[2] != "enemy", isExplosion: f.Length > 2 && f[2] == "blast");
+            r.T.Step();
+        }
+        Assert.True(expected == GameManager.head_shot_count, what);
+    }
+
+    public static TheoryData<string, int, bool, int> Deaths => new()
+    {
+        // kind of soldier, how it is finished, sniper flag, kills reported to the wave controller
+        { "rag-doll", 0, false, 1 },
+        { "rag-doll", 0, true, 1 },
+        { "rag-doll", 1, false, 1 },
+        { "rag-doll", 2, false, 1 },
+        { "corpse", 0, false, 1 },
+        { "corpse", 0, true, 1 },
+        { "corpse", 1, false, 1 },
+        { "corpse", 2, false, 1 },
+    };
+
+    /// <param name="finish">0: one killing shot; 1: shot on and on after the kill; 2: shot dead, then caught by the air strike.</param>
+    [Theory, MemberData(nameof(Deaths))]
+    public void Every_death_is_reported_to_the_wave_controller_exactly_once(string kind, int finish, bool sniper, int kills)
+    {
+        using var r = new SoldierRange();
+        var soldier = kind == "rag-doll" ? r.Soldier(Ahead, sniper: sniper) : r.CorpseSoldier(Ahead, sniper: sniper);
+        r.T.Step(2);
+        var from = new Vector3(0f, 1.6f, 0f);
+        void Hit(float d) => soldier.ApplyDamage(d, Vector3.UnitZ, from, null, true, false);
+        Hit(80f);
+        if (finish == 1) { Hit(80f); r.T.Step(); Hit(80f); }
+        if (finish == 2) soldier.DieWithAirStrike();
+        r.T.Step(30);
+        Assert.Equal(kills, r.Probe.Kills);
+        Assert.Equal(sniper ? kills : 0, r.Probe.SniperKills);
+        Assert.Equal(0, r.StarterProbe.CompanionDeaths);
+        if (kind == "corpse")
+        {
+            Assert.False(soldier.Object.IsAlive);
+            Assert.NotNull(soldier.dead);
+            Assert.True(soldier.dead!.Object.IsAlive); // the corpse lies in its place
+        }
+        else Assert.True(soldier.ragdollActive);
+    }
+
+    [Fact]
+    public void A_companion_is_not_hurt_by_the_player_or_other_companions_and_its_death_goes_to_the_respawn()
+    {
+        using var r = new SoldierRange(mode: 1);
+        var companion = r.Soldier(Ahead, companion: true);
+        var other = r.Soldier(new Vector3(3f, 0f, 12f), companion: true);
+        var enemy = r.Soldier(new Vector3(-3f, 0f, 12f));
+        r.T.Step(2);
+        var from = Vector3.Zero;
+        companion.ApplyDamage(80f, Vector3.UnitZ, from, null, true, false);
+        companion.ApplyDamage(80f, Vector3.UnitZ, from, other.Transform, false, false);
+        Assert.Equal(100f, companion.hitPoints);
+        companion.ApplyDamage(80f, Vector3.UnitZ, from, enemy.Transform, false, false);
+        r.T.Step(5);
+        Assert.Equal(0f, companion.hitPoints);
+        Assert.Equal(1, r.StarterProbe.CompanionDeaths);
+        Assert.Equal(0, r.Probe.Kills);
+    }
+
+    [Fact]
+    public void The_rag_doll_goes_limp_from_the_pose_it_is_in_and_falls_to_the_ground_nearby()
+    {
+        using var r = new SoldierRange();
+        var soldier = r.Soldier(Ahead);
+        r.T.Step(2);
+        var head = soldier.Transform.FindDeep("Head")!;
+        var standing = head.Position;
+        Assert.All(soldier.bodies, b => Assert.True(b.IsKinematic));
+        // While alive the standing capsule is out of the shots' way, so the parts take the hits.
+        Assert.Equal(2, soldier.Object.Layer);
+
+        r.Shoot(soldier, "Chest", 60f);
+        r.T.Step(2);
+        Assert.All(soldier.bodies, b => Assert.False(b.IsKinematic));
+        Assert.False(soldier.AIComponent!.Enabled);
+        r.T.StepSeconds(3f);
+        var fallen = head.Position;
+        Assert.True(fallen.Y < 0.6f, $"head still at {fallen.Y:F2} m");
+        Assert.True(Vector2.Distance(new(fallen.X, fallen.Z), new(standing.X, standing.Z)) < 2.5f, $"head flew to {fallen}");
+        // The parts stay joined: the head is still by the chest.
+        Assert.True(Vector3.Distance(fallen, soldier.Transform.FindDeep("Chest")!.Position) < 1.2f);
+    }
+
+    [Fact]
+    public void The_reaction_to_being_hurt_needs_health_strictly_below_65_percent_before_the_hit()
+    {
+        using var r = new SoldierRange();
+        var soldier = r.Soldier(Ahead);
+        var attacker = r.Soldier(new Vector3(5f, 0f, 5f));
+        attacker.AIComponent!.factionNum = 2;
+        r.T.Step(2);
+        var ai = soldier.AIComponent!;
+        void Hit(float d) => soldier.ApplyDamage(d, Vector3.UnitZ, attacker.Transform.Position, attacker.Transform, false, false);
+        Hit(17.5f); // 100 → 65
+        Hit(1f);    // 65 % before the hit: no reaction
+        Assert.False(ai.damaged);
+        Hit(1f);    // 63 % before the hit
+        Assert.True(ai.damaged);
+        Assert.Same(attacker.Transform, ai.target);
+        Assert.Same(attacker.AIComponent, ai.TargetAIComponent);
+    }
+
+    public static TheoryData<int, bool, bool, bool> Protection => new()
+    {
+        // mode, blink materials configured, hurt during the 301 blink frames, hurt after them
+        { 1, true, false, true },
+        // Without materials the protection still runs out (a soldier no one can kill would stall the match).
+        { 1, false, false, true },
+        // In campaign mode the protection flag is not consulted.
+        { 0, true, true, true },
+    };
+
+    [Theory, MemberData(nameof(Protection))]
+    public void A_respawned_enemy_cannot_be_hurt_while_it_blinks(int mode, bool materials, bool hurtWhileBlinking, bool hurtAfter)
+    {
+        using var r = new SoldierRange(mode: mode);
+        var soldier = r.Soldier(Ahead, hitPoints: 1000f);
+        var original = new Material("original", Color.White);
+        var blink = new Material("blink", Color.Red);
+        r.T.Build(() =>
+        {
+            var renderer = soldier.Transform.FindDeep("Chest")!.Object.AddComponent<MeshRenderer>();
+            renderer.Material = original;
+            soldier.MyMesh = [renderer];
+            if (materials) { soldier.MyOriginalMat = original; soldier.MyBlinkingMat = blink; }
+            soldier.CanGetDamage = false;
+            soldier.CanBlink = true;
+        });
+        r.T.Step(1);
+        var seen = new HashSet<Material?>();
+        for (int frame = 0; frame < 290; frame++) { r.T.Step(); seen.Add(soldier.MyMesh[0].Material); }
+        r.Shoot(soldier, "Chest", 10f);
+        Assert.Equal(hurtWhileBlinking, soldier.hitPoints < 1000f);
+        if (materials) Assert.Equal(2, seen.Count);
+        r.T.Step(20);
+        Assert.False(soldier.CanBlink);
+        Assert.Same(original, soldier.MyMesh[0].Material);
+        float before = soldier.hitPoints;
+        r.Shoot(soldier, "Chest", 10f);
+        Assert.Equal(hurtAfter, soldier.hitPoints < before);
+    }
+
+    [Fact]
+    public void A_corpse_takes_the_live_pose_through_parts_of_the_same_name()
+    {
+        using var r = new SoldierRange();
+        var soldier = r.CorpseSoldier(Ahead);
+        r.T.Step(2);
+        var chest = soldier.Transform.FindDeep("Chest")!;
+        r.T.Build(() => chest.LocalPosition = new Vector3(0.2f, 1.1f, 0.1f));
+        var live = chest.Position;
+        soldier.ApplyDamage(80f, Vector3.UnitZ, Vector3.Zero, null, true, false);
+        var corpseChest = soldier.dead!.FindDeep("Chest")!;
+        Assert.Equal(live, corpseChest.Position);
+    }
+}
