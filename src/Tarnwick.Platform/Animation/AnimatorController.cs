@@ -34,6 +34,8 @@ public sealed class AnimatorState
     public bool Loop { get; set; }
     /// <summary>Playback speed multiplier of this state.</summary>
     public float Speed { get; set; } = 1f;
+    /// <summary>The keyed motion the animator poses a <see cref="BodyPartMap"/> with while in this state (none: the state moves no part).</summary>
+    public BodyClip? Clip { get; set; }
     internal int Index { get; set; }
     internal AnimatorController Owner { get; }
 
@@ -158,6 +160,14 @@ public sealed class AnimatorController
         return s;
     }
 
+    /// <summary>Adds a state that plays a body clip, with the clip's length and looping.</summary>
+    public AnimatorState AddState(string name, BodyClip clip)
+    {
+        var s = AddState(name, clip.Length, clip.Loop);
+        s.Clip = clip;
+        return s;
+    }
+
     public AnimatorState? FindState(string name)
     {
         for (int i = 0; i < States.Count; i++)
@@ -174,6 +184,49 @@ public sealed class AnimatorController
     }
 
     public IReadOnlyList<AnimatorState> AllStates => States;
+
+    internal readonly List<AnimatorLayer> ExtraLayers = new();
+
+    /// <summary>
+    /// Layers above this controller's own states (which are layer 0, over the whole body): each has its own
+    /// states and transitions, drives only the parts of its mask and blends over the layers below by its weight.
+    /// Parameters are shared: the animator sets them in every layer.
+    /// </summary>
+    public IReadOnlyList<AnimatorLayer> Layers => ExtraLayers;
+
+    /// <summary>Adds a layer (index 1, 2, ... in the order added).</summary>
+    public AnimatorLayer AddLayer(string name, BodyMask mask, float weight = 1f)
+    {
+        var layer = new AnimatorLayer(name, mask, weight, new AnimatorController(Name + "/" + name));
+        ExtraLayers.Add(layer);
+        Version++;
+        return layer;
+    }
+}
+
+/// <summary>A layer of an <see cref="AnimatorController"/>: its own state graph, a part mask and a default weight.</summary>
+public sealed class AnimatorLayer
+{
+    internal AnimatorLayer(string name, BodyMask mask, float weight, AnimatorController graph)
+    {
+        Name = name;
+        Mask = mask;
+        Weight = Math.Clamp(float.IsFinite(weight) ? weight : 0f, 0f, 1f);
+        Graph = graph;
+    }
+
+    public string Name { get; }
+    /// <summary>The parts this layer drives.</summary>
+    public BodyMask Mask { get; }
+    /// <summary>Weight an animator starts with for this layer, 0–1.</summary>
+    public float Weight { get; }
+    /// <summary>The layer's states and transitions (the first state added is its default).</summary>
+    public AnimatorController Graph { get; }
+
+    public AnimatorState AddState(string name, float length, bool loop = false) => Graph.AddState(name, length, loop);
+    public AnimatorState AddState(string name, BodyClip clip) => Graph.AddState(name, clip);
+    public AnimatorTransition AddAnyStateTransition(AnimatorState destination) => Graph.AddAnyStateTransition(destination);
+    public AnimatorState? FindState(string name) => Graph.FindState(name);
 }
 
 /// <summary>Where a state machine stands: what the pose hook and game code read.</summary>

@@ -73,6 +73,8 @@ public sealed class AnimatorStateMachine
         var c = _controller;
         if (c == null) return;
         _boundVersion = c.Version;
+        if (ParametersFrom is { } shared)
+            foreach (var p in shared.Parameters) Declare(p.Name, p.Type, p.Default);
         foreach (var p in c.Parameters) Declare(p.Name, p.Type, p.Default);
         // Parameters named by conditions but never declared: a yes/no test is taken as a trigger.
         foreach (var s in c.States)
@@ -136,6 +138,9 @@ public sealed class AnimatorStateMachine
     }
 
     public bool HasParameter(string name) => _index.ContainsKey(name);
+
+    /// <summary>A controller whose parameters this machine declares first, with their types and defaults (a layer shares its animator's).</summary>
+    internal AnimatorController? ParametersFrom { get; set; }
 
     public void SetTrigger(string name) => _params[Declare(name, AnimatorParameterType.Trigger, 0f)].Value = 1f;
     public void ResetTrigger(string name)

@@ -13,7 +13,13 @@ namespace Tarnwick.Game.Tests.Smoke;
 /// </summary>
 public sealed class PlaythroughTests
 {
-    public static TheoryData<string, int, int, int> Runs()
+    public static TheoryData<string, int, int, int> Runs() => Runs(0, 2);
+
+    /// <summary>The runs of the first seed of each level; <see cref="PlaythroughSecondSeedTests"/> plays the second ones beside them.</summary>
+    public static TheoryData<string, int, int, int> FirstSeeds() => Runs(0, 1);
+    public static TheoryData<string, int, int, int> SecondSeeds() => Runs(1, 2);
+
+    private static TheoryData<string, int, int, int> Runs(int fromSeed, int toSeed)
     {
         var data = new TheoryData<string, int, int, int>();
         // what, level number, mode (0 campaign, 1 team deathmatch), seed
@@ -32,7 +38,7 @@ public sealed class PlaythroughTests
             ("team deathmatch, late", 88, 1),
         })
         {
-            for (int k = 0; k < 2; k++) data.Add(what, level, mode, level * 31 + mode * 7 + k * 1009);
+            for (int k = fromSeed; k < toSeed; k++) data.Add(what, level, mode, level * 31 + mode * 7 + k * 1009);
         }
         return data;
     }
@@ -60,8 +66,10 @@ public sealed class PlaythroughTests
     }
 
     [Theory]
-    [MemberData(nameof(Runs))]
-    public void A_player_can_play_the_level_without_the_game_failing(string what, int level, int mode, int seed)
+    [MemberData(nameof(FirstSeeds))]
+    public void A_player_can_play_the_level_without_the_game_failing(string what, int level, int mode, int seed) => Play(what, level, mode, seed);
+
+    internal static void Play(string what, int level, int mode, int seed)
     {
         using var p = Playthrough.Open(level, mode, seed);
         var st = p.Starter;
@@ -139,4 +147,12 @@ public sealed class PlaythroughTests
         Assert.True(p.Playing);
         Assert.DoesNotContain(p.Tw.Logged, e => e.Level >= LogLevel.Error);
     }
+}
+
+/// <summary>The second seed of every play-through, in a class of its own so that it runs beside the first.</summary>
+public sealed class PlaythroughSecondSeedTests
+{
+    [Theory]
+    [MemberData(nameof(PlaythroughTests.SecondSeeds), MemberType = typeof(PlaythroughTests))]
+    public void A_player_can_play_the_level_without_the_game_failing(string what, int level, int mode, int seed) => PlaythroughTests.Play(what, level, mode, seed);
 }
