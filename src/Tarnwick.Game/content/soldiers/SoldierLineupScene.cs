@@ -81,7 +81,7 @@ public static class SoldierLineupScene
                 case Pose.Fire: ai.AmAttacking = true; anim.SetInteger("AnimState", 3); break;
                 case Pose.Flinch: ai.AmAttacking = true; break;
                 case Pose.Reload: if (ai.NPCAttackComponent is { } g) g.reloading = true; break;
-                case Pose.Dead: if (GetComponent<CharacterDamage>() is { } d) d.hitPoints = 0f; break;
+                case Pose.Dead: GetComponent<CharacterDamage>()?.ApplyDamage(500f, Transform.Forward, Transform.Position - Transform.Forward * 10f, null, false, false); break;
             }
         }
 
@@ -99,7 +99,7 @@ public static class SoldierLineupScene
             if (Pose == Pose.Flinch && GetComponent<CharacterDamage>() is { } d)
             {
                 _next = now + 0.9f;
-                d.hitPoints -= 1f;
+                d.ApplyDamage(0.5f, -Transform.Forward, Transform.Position + Transform.Forward * 10f, null, false, false);
             }
         }
     }
