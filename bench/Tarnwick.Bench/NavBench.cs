@@ -28,6 +28,7 @@ public static class NavBench
 
         PathQueries(soldier);
         Crowd(soldier);
+        RayBench.Run();
         return 0;
     }
 

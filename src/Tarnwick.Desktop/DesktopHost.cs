@@ -64,6 +64,7 @@ internal sealed class DesktopHost : IDisposable
         Game.Content.MissionScene.Register(World);
         Game.Content.ValleyPreviewScene.Register(World);
         Game.Content.Weapons.WeaponRangeScene.Register(World);
+        Game.Content.Soldiers.SoldierLineupScene.Register(World);
     }
 
     /// <summary>What the engine's application services ask of the desktop.</summary>

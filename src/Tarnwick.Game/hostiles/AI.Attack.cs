@@ -62,7 +62,15 @@ public partial class AI
         }
 
         if (huntPlayer && playerTransform is not null && !TargetIsPlayer) TargetPlayer();
-        if (target is null) return;
+        // With nothing to fight yet, an enemy looks out for the player within its keep-target range.
+        bool lookingOut = false;
+        if (target is null)
+        {
+            if (CharacterDamageComponent is { IsCompanion: true } || playerTransform is null || playerObj is not { ActiveInHierarchy: true }) return;
+            if (Vector3.DistanceSquared(playerTransform.Position, Transform.Position) > attackRangeAmt * attackRangeAmt) return;
+            TargetPlayer();
+            lookingOut = true;
+        }
 
         var eye = Eye;
         var goal = TargetEye();
@@ -74,11 +82,13 @@ public partial class AI
             if (f.LengthSquared() > 1e-6f && to.LengthSquared() > 1e-6f && Vector3.Dot(Vector3.Normalize(f), Vector3.Normalize(to)) < -0.45f)
             {
                 playerIsBehind = true;
+                if (lookingOut) target = null;
                 return;
             }
         }
-        targetVisible = CanSee(eye, goal, target);
+        targetVisible = CanSee(eye, goal, target!);
         if (targetVisible) _lastKnown = goal;
+        else if (lookingOut) target = null;
     }
 
     /// <summary>The player fired an unsilenced shot within the last 2 s, close enough to be heard.</summary>

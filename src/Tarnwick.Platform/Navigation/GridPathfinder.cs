@@ -130,11 +130,12 @@ internal sealed class GridPathfinder
         int w = grid.Width;
         _cells.Clear();
         var hc = grid.Clusters;
-        if (hc == null || Octile(s, t) < NavClusters.Size)
+        if (hc == null || Octile(s, t) < 2 * NavClusters.Size)
         {
-            // Near goals are searched directly; one behind a long wall may flood too far, so the
-            // search gives up early and the cluster graph takes over.
-            if (Search(s, t, 0, 0, w, grid.Depth, hc == null ? int.MaxValue : 6000)) { AppendChain(s, t); return true; }
+            // Near goals are searched directly (the best path, where portals would bend it); one
+            // behind a long wall may flood too far, so the search gives up early and the cluster
+            // graph takes over.
+            if (Search(s, t, 0, 0, w, grid.Depth, hc == null ? int.MaxValue : 8000)) { AppendChain(s, t); return true; }
             if (hc == null) return false;
         }
         if (Hierarchical(hc, s, t)) return true;

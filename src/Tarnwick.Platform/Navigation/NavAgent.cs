@@ -241,7 +241,8 @@ public sealed class NavAgent : Behaviour
             }
         }
 
-        if (Separation) desired = Separate(pos, desired);
+        var overlap = Vector3.Zero;
+        if (Separation) desired = Separate(pos, desired, out overlap);
 
         // Accelerate toward the wanted velocity.
         var dv = desired - _velocity;
@@ -250,9 +251,9 @@ public sealed class NavAgent : Behaviour
         _velocity = dvl > maxDv ? _velocity + dv * (maxDv / dvl) : desired;
         if (_velocity.LengthSquared() < 1e-8f) _velocity = Vector3.Zero;
 
-        if (UpdatePosition && _velocity != Vector3.Zero)
+        if (UpdatePosition && (_velocity != Vector3.Zero || overlap != Vector3.Zero))
         {
-            var next = Step(grid, pos, _velocity * dt);
+            var next = Step(grid, pos, _velocity * dt + overlap);
             Transform.Position = next;
             // Pushed off its line (by others, or sliding along an edge) an agent can end up against a
             // corner its path clears: when it hardly moves for a while, it plans again from where it is.
@@ -318,18 +319,19 @@ public sealed class NavAgent : Behaviour
     /// Keeps clear of other agents: no walking into a neighbour that is too close (the wanted
     /// velocity slides past it instead), and a push apart that grows as they overlap.
     /// </summary>
-    private Vector3 Separate(Vector3 pos, Vector3 desired)
+    private Vector3 Separate(Vector3 pos, Vector3 desired, out Vector3 overlap)
     {
         var nav = Nav;
         var v = new SeparationVisitor { Self = this, Pos = pos, Desired = desired, Strength = MathF.Max(Speed, 1f) * 2f };
         nav.VisitNear(pos, (Radius + nav.LargestRadius) * 1.25f, ref v);
+        overlap = v.Overlap;
         return v.Desired + v.Push;
     }
 
     private struct SeparationVisitor : INeighbourVisitor
     {
         public NavAgent Self;
-        public Vector3 Pos, Desired, Push;
+        public Vector3 Pos, Desired, Push, Overlap;
         public float Strength;
 
         public void Visit(Behaviour owner, Vector3 position, float radius)
@@ -346,8 +348,21 @@ public sealed class NavAgent : Behaviour
             float dist = MathF.Sqrt(dist2);
             var dir = dist > 1e-4f ? d / dist : new Vector3(MathF.Cos(Self.Id), 0f, MathF.Sin(Self.Id));
             float toward = Vector3.Dot(Desired, dir);
-            if (toward < 0f) Desired -= dir * toward;
+            if (toward < 0f)
+            {
+                // Walking into it: the speed that would close in turns to go round it instead,
+                // on the side the agent already leans to (a fixed side when it comes head on).
+                Desired -= dir * toward;
+                var side = new Vector3(-dir.Z, 0f, dir.X);
+                float lean = Vector3.Dot(side, Desired);
+                if (MathF.Abs(lean) < 1e-3f) lean = (Self.Id & 1) == 0 ? 1f : -1f;
+                Desired += side * (lean > 0f ? -toward : toward);
+            }
             Push += dir * ((want - dist) / want * Strength * (obstacle ? 2f : 1f));
+            // Bodies that already overlap are moved apart outright (each agent takes its half; an
+            // obstacle does not move, so the agent takes it all).
+            float touch = (Self.Radius + radius) * 0.9f;
+            if (dist < touch) Overlap += dir * ((touch - dist) * (obstacle ? 1f : 0.5f));
         }
     }
 

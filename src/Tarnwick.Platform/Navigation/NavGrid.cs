@@ -238,13 +238,16 @@ public sealed class NavGrid
         return Heights[i];
     }
 
+    /// <summary>Cells the last <see cref="FindPath"/> looked at (diagnostics and benchmarks).</summary>
+    internal int LastExpanded => _finder?.LastExpanded ?? 0;
+
     /// <summary>
     /// Finds a path from start to goal, smoothed by line of sight, into <paramref name="corners"/>
     /// (cleared first; the first corner is the start position, the last the goal or the
     /// reachable point nearest to it). Reuses its buffers: no allocation in the steady state.
+    /// The grid's own search state serves one caller at a time; a world searches a grid it may
+    /// share with others through <see cref="NavigationWorld.FindPath"/>, with state of its own.
     /// </summary>
-    internal int LastExpanded => _finder?.LastExpanded ?? 0;
-
     public NavPathStatus FindPath(Vector3 start, Vector3 goal, List<Vector3> corners)
     {
         _finder ??= new GridPathfinder(this);
@@ -254,8 +257,8 @@ public sealed class NavGrid
     /// <summary>Whether an agent walks straight from a to b over walkable, connected cells.</summary>
     public bool LineWalkable(Vector3 a, Vector3 b)
     {
-        if (!CellOf(a, out int ax, out int az) || !CellOf(b, out int bx, out int bz)) return false;
-        return GridPathfinder.LineOfSight(this, ax, az, bx, bz);
+        if (!CellOf(a, out _, out _) || !CellOf(b, out _, out _)) return false;
+        return GridPathfinder.LineOfSight(this, (a.X - Origin.X) / CellSize, (a.Z - Origin.Z) / CellSize, (b.X - Origin.X) / CellSize, (b.Z - Origin.Z) / CellSize);
     }
 
     /// <summary>

@@ -106,6 +106,9 @@ public sealed class NavigationWorld : INavGroundProbe, IWorldSystem
     internal void AddSurface(NavSurface s)
     {
         if (!_surfaces.Contains(s)) _surfaces.Add(s);
+        // The search state of a large grid is megabytes: made now, as the surface comes on, not
+        // in the frame the first soldier asks for a path.
+        foreach (var g in s.Grids) if (g != null) FinderFor(g);
         GridsChanged();
     }
 
@@ -246,11 +249,13 @@ public sealed class NavigationWorld : INavGroundProbe, IWorldSystem
         _requests.Enqueue(agent);
     }
 
-    /// <summary>Serves waiting requests until the frame's budget is spent.</summary>
+    /// <summary>Serves waiting requests until the frame's budget is spent (at least one a frame, so none waits for ever).</summary>
     public void ServeRequests()
     {
-        while (_requests.Count > 0 && BudgetLeft)
+        bool first = true;
+        while (_requests.Count > 0 && (first || BudgetLeft))
         {
+            first = false;
             var a = _requests.Dequeue();
             a._queued = false;
             if (a.IsActiveAndEnabled && a._hasDestination) a.ComputePath();

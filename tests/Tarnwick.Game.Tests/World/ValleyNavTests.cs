@@ -113,6 +113,71 @@ public sealed class ValleyNavTests
         Assert.True(gateCrossings > 0, "no walk went through a gate of the compound");
     }
 
+    [Fact]
+    public void A_layout_s_soldiers_close_in_together_on_the_player_without_stacking()
+    {
+        var (tw, valley) = Valley(1);
+        using var _ = tw;
+        foreach (var layout in valley.SpawningInfoAssault)
+        {
+            var points = layout.EnemiesSpawningPoints;
+            var player = points[0].Position;
+            var soldiers = new List<NavAgent>();
+            SceneObject playerObj = null!;
+            tw.Build(() =>
+            {
+                playerObj = new SceneObject("player");
+                playerObj.Transform.Position = player;
+                playerObj.AddComponent<NavObstacle>().Radius = 0.4f;
+                for (int i = 1; i < points.Length; i++)
+                    soldiers.Add(Scene.Instantiate(SoldierTemplate.Plain, points[i].Position, Quaternion.Identity).GetComponent<NavAgent>()!);
+            });
+            foreach (var s in soldiers) { s.StoppingDistance = 2.5f; Assert.True(s.SetDestination(player)); }
+            tw.StepSeconds(45f, 1f / 30f);
+            for (int i = 0; i < soldiers.Count; i++)
+            {
+                var p = soldiers[i].Transform.Position;
+                float d = new Vector2(p.X - player.X, p.Z - player.Z).Length();
+                Assert.True(d < 7f, $"{layout.Name}: soldier from point {i + 1} is {d:F1} m from the player");
+                Assert.True(d > 0.6f, $"{layout.Name}: soldier from point {i + 1} stands in the player");
+                for (int j = i + 1; j < soldiers.Count; j++)
+                {
+                    var q = soldiers[j].Transform.Position;
+                    Assert.True(new Vector2(p.X - q.X, p.Z - q.Z).Length() > 0.35f, $"{layout.Name}: soldiers {i + 1} and {j + 1} stand on one another");
+                }
+            }
+            foreach (var s in soldiers) Scene.Destroy(s.Object);
+            Scene.Destroy(playerObj);
+            tw.Step();
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Environments))]
+    public void Every_point_a_soldier_is_placed_on_lies_in_the_main_walkable_region(int environment)
+    {
+        var (tw, valley) = Valley(environment);
+        using var _ = tw;
+        var grid = NavigationWorld.For(tw.World).Grid!;
+        int main = grid.LargestRegion;
+        var failures = new List<string>();
+        void Check(string set, Transform[] points)
+        {
+            for (int i = 0; i < points.Length; i++)
+            {
+                var p = points[i].Position;
+                if (!grid.FindNearestCell(p, 0.75f, 1f, out int cell)) failures.Add($"{set} {i} at {p}: off the grid");
+                else if (grid.RegionOf(cell) != main) failures.Add($"{set} {i} at {p}: cut off from the rest of the valley");
+            }
+        }
+        foreach (var a in valley.SpawningInfoAssault) Check("assault " + a.Name, a.EnemiesSpawningPoints);
+        var env = valley.EnvironmentsSPawningpoints[environment];
+        Check("wave", env.SpawiningPoints);
+        Check("tdm team", env.SpawiningPointsPlayerTdm);
+        Check("tdm enemy", env.SpawningPointsEnemyTdm);
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
     [Theory]
     [MemberData(nameof(Environments))]
     public void Every_vehicle_drive_from_spawn_to_attack_point_is_found_on_the_vehicle_grid(int environment)

@@ -14,6 +14,7 @@ public sealed class SoldierParts
     public Transform Rifle = null!, Muzzle = null!;
     public SceneObject MuzzleFlash = null!;
     public SceneObject Tracers = null!;
+    /// <summary>The rag-doll's bodies (set once the damage side has equipped the parts).</summary>
     public readonly List<Rigidbody> Bodies = new(11);
     public readonly List<MeshRenderer> Uniform = new(12);
 }
@@ -22,9 +23,8 @@ public sealed class SoldierParts
 public enum SoldierSide { Enemy, Companion }
 
 /// <summary>
-/// Builds a soldier: the shaped body on a jointed skeleton of kinematic body parts (head, chest, hips,
-/// arms, legs; each can be hit and goes limp at death), a rifle in both hands with its muzzle flash,
-/// the navigation agent, the behaviour, gun, damage, animator, pose and audio components.
+/// Builds a soldier's body: the shaped parts on a skeleton of joints (hips, chest, head, arms, legs;
+/// <see cref="RagdollParts"/> names them for the rag-doll) and a rifle with its muzzle flash.
 /// </summary>
 public static class SoldierBody
 {
@@ -39,6 +39,22 @@ public static class SoldierBody
     private static readonly Material KitMat = new("soldier kit");
     private static readonly Material FlashMat = new("soldier muzzle flash", new Color(1f, 0.85f, 0.5f)) { Unlit = true, Blend = BlendMode.Additive, DoubleSided = true };
 
+    /// <summary>The rag-doll: every part's hit box in its own frame, weight and damage multiplier.</summary>
+    public static readonly RagdollPart[] RagdollParts =
+    [
+        new("Hips", new(0.34f, 0.22f, 0.24f), new(0f, 0.01f, 0f), 10f, SoldierDamageKit.HipsMultiplier, SwingLimit: 30f),
+        new("Chest", new(0.42f, 0.48f, 0.3f), new(0f, 0.25f, 0f), 12f, SoldierDamageKit.ChestMultiplier, SwingLimit: 35f),
+        new("Head", new(0.24f, 0.28f, 0.27f), new(0f, 0.15f, 0.01f), 4f, SoldierDamageKit.HeadMultiplier, Head: true, SwingLimit: 40f),
+        new("UpperArm_R", new(0.12f, 0.32f, 0.12f), new(0f, -0.14f, 0f), 2f, SoldierDamageKit.UpperLimbMultiplier, SwingLimit: 80f),
+        new("UpperArm_L", new(0.12f, 0.32f, 0.12f), new(0f, -0.14f, 0f), 2f, SoldierDamageKit.UpperLimbMultiplier, SwingLimit: 80f),
+        new("Forearm_R", new(0.1f, 0.32f, 0.1f), new(0f, -0.14f, 0f), 1.5f, SoldierDamageKit.LowerLimbMultiplier),
+        new("Forearm_L", new(0.1f, 0.32f, 0.1f), new(0f, -0.14f, 0f), 1.5f, SoldierDamageKit.LowerLimbMultiplier),
+        new("Thigh_R", new(0.16f, 0.48f, 0.16f), new(0f, -0.21f, 0f), 5f, SoldierDamageKit.UpperLimbMultiplier, SwingLimit: 60f),
+        new("Thigh_L", new(0.16f, 0.48f, 0.16f), new(0f, -0.21f, 0f), 5f, SoldierDamageKit.UpperLimbMultiplier, SwingLimit: 60f),
+        new("Shin_R", new(0.13f, 0.46f, 0.13f), new(0f, -0.22f, 0f), 3f, SoldierDamageKit.LowerLimbMultiplier),
+        new("Shin_L", new(0.13f, 0.46f, 0.13f), new(0f, -0.22f, 0f), 3f, SoldierDamageKit.LowerLimbMultiplier),
+    ];
+
     public static SoldierParts Build(SceneObject root, SoldierSide side)
     {
         var p = new SoldierParts();
@@ -47,12 +63,9 @@ public static class SoldierBody
 
         p.Model = Node("Model", root.Transform, Vector3.Zero);
         p.Hips = Part(p, "Hips", p.Model, new Vector3(0f, SoldierMeshes.HipHeight, 0f), SoldierMeshes.Pelvis, uniformMat, true);
-        Box(p.Hips, new Vector3(0f, 0.01f, 0f), new Vector3(0.34f, 0.22f, 0.24f));
         p.Chest = Part(p, "Chest", p.Hips, new Vector3(0f, SoldierMeshes.SpineUp, 0f), SoldierMeshes.Torso, uniformMat, true);
-        Box(p.Chest, new Vector3(0f, 0.25f, 0f), new Vector3(0.42f, 0.48f, 0.3f));
         Renderer(p.Chest, "Vest", SoldierMeshes.VestAndWebbing, KitMat);
         p.Head = Part(p, "Head", p.Chest, SoldierMeshes.NeckOffset, SoldierMeshes.Head, KitMat, false);
-        p.Head.Object.AddComponent<SphereCollider>(c => { c.Center = new Vector3(0f, 0.16f, 0.01f); c.Radius = 0.13f; });
         p.Uniform.Add(Renderer(p.Head, "Helmet", SoldierMeshes.Helmet, uniformMat));
 
         var sh = SoldierMeshes.ShoulderOffset;
@@ -60,23 +73,13 @@ public static class SoldierBody
         p.UpperArmL = Part(p, "UpperArm_L", p.Chest, new Vector3(-sh.X, sh.Y, sh.Z), SoldierMeshes.UpperArm, uniformMat, true);
         p.ForearmR = Part(p, "Forearm_R", p.UpperArmR, new Vector3(0f, -SoldierMeshes.UpperArmLength, 0f), SoldierMeshes.Forearm, uniformMat, true);
         p.ForearmL = Part(p, "Forearm_L", p.UpperArmL, new Vector3(0f, -SoldierMeshes.UpperArmLength, 0f), SoldierMeshes.Forearm, uniformMat, true);
-        Limb(p.UpperArmR, 0.06f, 0.34f, -0.14f); Limb(p.UpperArmL, 0.06f, 0.34f, -0.14f);
-        Limb(p.ForearmR, 0.05f, 0.32f, -0.14f); Limb(p.ForearmL, 0.05f, 0.32f, -0.14f);
 
         var hip = SoldierMeshes.HipOffset;
         p.ThighR = Part(p, "Thigh_R", p.Hips, hip, SoldierMeshes.Thigh, uniformMat, true);
         p.ThighL = Part(p, "Thigh_L", p.Hips, new Vector3(-hip.X, hip.Y, hip.Z), SoldierMeshes.Thigh, uniformMat, true);
         p.ShinR = Part(p, "Shin_R", p.ThighR, new Vector3(0f, -SoldierMeshes.ThighLength, 0f), SoldierMeshes.Shin, uniformMat, true);
         p.ShinL = Part(p, "Shin_L", p.ThighL, new Vector3(0f, -SoldierMeshes.ThighLength, 0f), SoldierMeshes.Shin, uniformMat, true);
-        Limb(p.ThighR, 0.085f, 0.5f, -0.21f); Limb(p.ThighL, 0.085f, 0.5f, -0.21f);
-        Limb(p.ShinR, 0.07f, 0.46f, -0.22f); Limb(p.ShinL, 0.07f, 0.46f, -0.22f);
 
-        // Joints of the rag-doll: every part hangs from its parent at its own origin.
-        Join(p.Chest, p.Hips, 35f); Join(p.Head, p.Chest, 40f);
-        Join(p.UpperArmR, p.Chest, 80f); Join(p.UpperArmL, p.Chest, 80f);
-        Join(p.ForearmR, p.UpperArmR, 70f); Join(p.ForearmL, p.UpperArmL, 70f);
-        Join(p.ThighR, p.Hips, 60f); Join(p.ThighL, p.Hips, 60f);
-        Join(p.ShinR, p.ThighR, 70f); Join(p.ShinL, p.ThighL, 70f);
 
         p.Rifle = Node("Rifle", p.Chest, new Vector3(0.08f, 0.15f, 0.28f));
         Renderer(p.Rifle, "RifleModel", SoldierMeshes.Rifle, RifleMat, self: true);
@@ -111,21 +114,6 @@ public static class SoldierBody
         o.Tag = "Flesh";
         var r = o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = mat; });
         if (uniform) p.Uniform.Add(r);
-        var body = o.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.Mass = 6f; b.Drag = 0.1f; b.AngularDrag = 0.6f; });
-        p.Bodies.Add(body);
-        o.AddComponent<LocationDamage>(d => d.damageMultiplier = name == "Head" ? 2.5f : name is "Chest" or "Hips" ? 1f : 0.7f);
         return t;
-    }
-
-    private static void Box(Transform t, Vector3 center, Vector3 size) =>
-        t.Object.AddComponent<BoxCollider>(c => { c.Center = center; c.Size = size; });
-
-    private static void Limb(Transform t, float radius, float height, float centerY) =>
-        t.Object.AddComponent<CapsuleCollider>(c => { c.Radius = radius; c.Height = height; c.Center = new Vector3(0f, centerY, 0f); c.Direction = 1; });
-
-    private static void Join(Transform child, Transform parent, float swing)
-    {
-        var body = parent.Object.GetComponent<Rigidbody>();
-        child.Object.AddComponent<Joint>(j => { j.ConnectedBody = body; j.Anchor = Vector3.Zero; j.SwingLimit = swing; });
     }
 }

@@ -19,6 +19,14 @@ public static class SoldierKit
 
     public enum Role { Assault, Sniper, Gunner, Tdm }
 
+    /// <summary>The rifle a soldier drops as it falls.</summary>
+    public static readonly Template DroppedRifle = new("Dropped rifle", root =>
+    {
+        root.AddComponent<MeshRenderer>(r => { r.Mesh = SoldierMeshes.Rifle; r.Material = new Material("soldier rifle"); });
+        root.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0f, 0f, 0.15f); c.Size = new Vector3(0.06f, 0.14f, 0.95f); });
+        root.AddComponent<Rigidbody>(b => { b.Mass = 3.5f; b.AngularDrag = 0.5f; });
+    });
+
     /// <summary>What the soldier's eye ray tests: everything solid but the ignore-raycast and small-plant layers.</summary>
     public const int SightMask = ~((1 << 2) | (1 << 8));
 
@@ -61,7 +69,6 @@ public static class SoldierKit
                 default: g.fireRate = 0.12f; g.burstShots = 3; g.randomShots = 3; g.inaccuracy = 0.7f; g.range = 150f; break;
             }
         });
-        var damage = root.AddComponent<CharacterDamage>(d => d.IsCompanion = side == SoldierSide.Companion);
 
         var voices = SoldierVoices.Shipped;
         var ai = root.AddComponent<AI>(a =>
@@ -81,7 +88,6 @@ public static class SoldierKit
             a.footstepsFx = steps3d;
             a.AnimatorComponent = animator;
             a.NPCAttackComponent = gun;
-            a.CharacterDamageComponent = damage;
             a.PlayerDeathCamTargetPoint = parts.Head.Object;
             a.MyType = role == Role.Tdm ? EnemyType.Tdm : EnemyType.Compaign;
             switch (role)
@@ -91,8 +97,23 @@ public static class SoldierKit
                 default: a.shootRange = 28f; a.attackRange = 60f; a.shootAngle = 6f; break;
             }
             if (side == SoldierSide.Companion) a.factionNum = 3;
+            // Placed soldiers may fire; the Assault module's come for the player from wherever they are
+            // placed (its later single soldiers are released by nothing else). The mission's group orders
+            // hold or release the opening groups.
+            a.IsAllowToAttack = true;
+            a.huntPlayer = role == Role.Assault;
         });
         _ = ai;
+        // Tracers that reach the player hurt him.
+        parts.Tracers.AddComponent<EnemyTracerHit>(t => t.myTransform = root.Transform);
+        // The damage side: health, a rag-doll over the skeleton's parts, the death cry and the flinch.
+        var damage = SoldierDamageKit.Equip(root, SoldierBody.RagdollParts);
+        damage.IsCompanion = side == SoldierSide.Companion;
+        damage.gunObj = parts.Rifle;
+        damage.gunItem = DroppedRifle;
+        damage.gunItemRotation = Vector3.Zero;
+        foreach (var part in SoldierBody.RagdollParts)
+            if (root.Transform.FindDeep(part.Name)?.Object.GetComponent<Rigidbody>() is { } body) parts.Bodies.Add(body);
         root.AddComponent<SoldierPose>(p => p.Parts = parts);
     }
 

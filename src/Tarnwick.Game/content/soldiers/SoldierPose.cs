@@ -8,7 +8,7 @@ namespace Tarnwick.Game.Content.Soldiers;
 /// Poses a soldier's skeleton from its animator and its state, after every frame's steps. The legs
 /// follow the ground speed (idle, walk, run); the upper body follows the animator's "AnimState" (3:
 /// rifle raised to the shoulder and turned toward the target) with a kick for every shot, a magazine
-/// change, and a flinch when hurt. The hands stay on the rifle by solving each arm for its grip point.
+/// change (the flinch of a hit is laid on top by the damage side's <see cref="HitFlinch"/>). The hands stay on the rifle by solving each arm for its grip point.
 /// At death the skeleton goes limp when the rag-doll takes over; a soldier whose parts stay held falls
 /// over on its own.
 /// </summary>
@@ -21,13 +21,11 @@ public sealed class SoldierPose : Behaviour
     public Animator? AnimatorComponent;
     public CharacterDamage? Damage;
 
-    /// <summary>Current blends, 0..1 (for tests): rifle at the shoulder, running carry, reload, flinch, fall.</summary>
-    public float aim, run, reload, flinch, fall;
+    /// <summary>Current blends, 0..1 (for tests): rifle at the shoulder, running carry, reload, fall.</summary>
+    public float aim, run, reload, fall;
 
     private float _phase;
     private float _speed;
-    private float _lastHp = float.NaN;
-    private float _flinchSide = 1f;
     private bool _limp;
     private float _aimPitch;
     private float _aimYaw;
@@ -57,14 +55,6 @@ public sealed class SoldierPose : Behaviour
         bool dead = Damage is { } d && d.hitPoints <= 0f;
         if (AnimatorComponent is { Enabled: false } && !dead) return;
 
-        float hp = Damage?.hitPoints ?? 100f;
-        if (!float.IsNaN(_lastHp) && hp < _lastHp - 0.01f && !dead)
-        {
-            flinch = 1f;
-            _flinchSide = World.Random.Range(0, 2) == 0 ? -1f : 1f;
-        }
-        _lastHp = hp;
-
         var v = Agent?.Velocity ?? Vector3.Zero;
         float ground = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
         _speed = MathX.Lerp(_speed, dead ? 0f : ground, dt * 8f);
@@ -73,7 +63,6 @@ public sealed class SoldierPose : Behaviour
         aim = MathX.MoveTowards(aim, attacking && !dead ? 1f : 0f, dt * 4f);
         run = MathX.MoveTowards(run, _speed > 3f && aim < 0.5f ? 1f : 0f, dt * 3f);
         reload = MathX.MoveTowards(reload, Gun is { reloading: true } ? 1f : 0f, dt * 5f);
-        flinch = MathF.Max(0f, flinch - dt * 3.5f);
         if (dead) fall = MathF.Min(1f, fall + dt * 1.6f);
 
         // Gait: a walk up to 2 m/s, a run above, one stride cycle per 1.4 m (walk) to 2.4 m (run).
@@ -128,14 +117,11 @@ public sealed class SoldierPose : Behaviour
         float breathe = MathF.Sin((float)Time.GameTime * 1.7f) * 1.2f;
         float twist = MathF.Sin(_phase) * 6f * moving * (1f - aim);
         float kick = Kick() * 5f;
-        // Flinch: the body jerks back and to one side.
-        float jerk = MathF.Sin(flinch * MathF.PI) * 18f;
         var hipsRot = MathX.AngleAxis(twist * -0.5f + _aimYaw * 0.3f, Vector3.UnitY) * MathX.AngleAxis(lean * 0.4f, Vector3.UnitX);
         p.Hips.LocalRotation = hipsRot;
         p.Chest.LocalRotation =
-            MathX.AngleAxis(_aimYaw * 0.7f + twist + jerk * 0.4f * _flinchSide, Vector3.UnitY)
-            * MathX.AngleAxis(lean * 0.6f + breathe - _aimPitch * 0.75f - kick - jerk, Vector3.UnitX)
-            * MathX.AngleAxis(jerk * 0.3f * _flinchSide, Vector3.UnitZ);
+            MathX.AngleAxis(_aimYaw * 0.7f + twist, Vector3.UnitY)
+            * MathX.AngleAxis(lean * 0.6f + breathe - _aimPitch * 0.75f - kick, Vector3.UnitX);
         p.Head.LocalRotation = MathX.AngleAxis(-_aimPitch * 0.25f + aim * 6f - lean * 0.4f, Vector3.UnitX) * MathX.AngleAxis(aim * 8f, Vector3.UnitZ);
     }
 
