@@ -96,7 +96,7 @@ public static class SoldierDamageKit
                 if (c.AttachedRigidbody is null) { c.Object.Layer = 2; ai?.colliders.Add(c); }
         }
 
-        if (root.GetComponent<HitFlinch>() is null) root.AddComponent<HitFlinch>();
+        cd.FlinchOnHit = true;
         return cd;
     }
 

@@ -70,6 +70,9 @@ public sealed class CharacterDamage : Behaviour
     public Material? MyOriginalMat, MyBlinkingMat;
     public int Counter;
 
+    /// <summary>The upper body jerks at a hit that does not kill (see <see cref="Content.HitFlinch"/>).</summary>
+    public bool FlinchOnHit;
+
     /// <summary>The death has been counted (or handed to the companion respawn); a soldier dies once.</summary>
     public bool deathReported;
 
@@ -83,6 +86,15 @@ public sealed class CharacterDamage : Behaviour
 
     /// <summary>The soldier's body gets the rest of its damage side (head, tracers, the fall) from the kit.</summary>
     protected override void Awake() => Content.SoldierDamageKit.Complete(this);
+
+    /// <summary>
+    /// The flinch is added once every component the template built exists, so its late step comes after the
+    /// pose's and lays the jerk on top of it.
+    /// </summary>
+    protected override void Start()
+    {
+        if (FlinchOnHit && GetComponent<Content.HitFlinch>() is null) Object.AddComponent<Content.HitFlinch>();
+    }
 
     protected override void OnEnable()
     {

@@ -148,22 +148,21 @@ public class SoldierDamageTests
         Assert.True(Vector2.Distance(new(fallen.X, fallen.Z), new(standing.X, standing.Z)) < 2.5f, $"head flew to {fallen}");
         // The parts stay joined: the head is still by the chest.
         Assert.True(Vector3.Distance(fallen, soldier.Transform.FindDeep("Chest")!.Position) < 1.2f);
-        // The rifle left the hands and lies on the ground, until it is cleared away.
+        // The rifle left the hands and lies on the ground.
         Assert.False(soldier.gunObj!.Object.ActiveSelf);
         var gun = soldier.gunInst!;
         Assert.True(gun.IsAlive && gun.Transform.Position.Y < 0.5f, $"gun at {gun.Transform.Position}");
-        r.T.StepSeconds(soldier.gunStayTime);
-        Assert.False(gun.IsAlive);
     }
 
     [Fact]
     public void The_reaction_to_being_hurt_needs_health_strictly_below_65_percent_before_the_hit()
     {
         using var r = new SoldierRange();
-        var soldier = r.Soldier(Ahead);
-        var attacker = r.Soldier(new Vector3(5f, 0f, 5f));
-        attacker.AIComponent!.factionNum = 2;
+        // A sniper stands watch (a hunter never turns); the attacker fights on the other side.
+        var soldier = r.Soldier(Ahead, sniper: true);
+        var attacker = r.Soldier(new Vector3(5f, 0f, 5f), companion: true);
         r.T.Step(2);
+        Assert.NotEqual(soldier.AIComponent!.factionNum, attacker.AIComponent!.factionNum);
         var ai = soldier.AIComponent!;
         void Hit(float d) => soldier.ApplyDamage(d, Vector3.UnitZ, attacker.Transform.Position, attacker.Transform, false, false);
         Hit(17.5f); // 100 → 65

@@ -339,7 +339,7 @@ public class MissionHealthTests
     {
         using var p = Smoke.Playthrough.Open(level, 0, seed);
         var player = p.Parts.Rig.Player;
-        player.invulnerable = false;
+        p.Parts.Rig.FpsPlayer.GetComponent<Smoke.Playthrough.Medic>()!.Enabled = false;
         var fail = p.Tw.Build(() => p.Parts.GameManager.Object.AddComponent<FailProbe>());
         int deaths = 0;
         bl_DamageDelegate.OnDieEvent += () => deaths++;

@@ -4,6 +4,7 @@ using Tarnwick.Game.Content;
 using Tarnwick.Game.Content.Valley;
 using Tarnwick.Game.Hud.Weapons;
 using Tarnwick.Game.Mission;
+using Tarnwick.Game.Player;
 using Tarnwick.Platform;
 using Tarnwick.Platform.Testing;
 using Xunit;
@@ -72,9 +73,20 @@ internal sealed class Playthrough : IDisposable
 
     /// <summary>
     /// These runs try the controls over a minute of play: the soldiers' fire still hurts (with all its
-    /// feedback) but cannot end the run early.
+    /// feedback) but cannot end the run early, as a medic on the player's side sees to it.
     /// </summary>
-    private void KeepPlayerAlive() => Parts.Rig.Player.invulnerable = true;
+    private void KeepPlayerAlive() => Tw.Build(() => Parts.Rig.FpsPlayer.AddComponent<Medic>().Player = Parts.Rig.Player);
+
+    /// <summary>Heals the player back to full whenever his health runs low.</summary>
+    internal sealed class Medic : Behaviour
+    {
+        public FPSPlayer? Player;
+
+        protected override void LateUpdate()
+        {
+            if (Player is { hitPoints: >= 1f and < 150f } p) p.HealPlayer(p.maximumHitPoints);
+        }
+    }
 
     /// <summary>Loads scene "1" again in the same world (a restart from the pause or result panel).</summary>
     public void Reload()
