@@ -231,6 +231,52 @@ public class SoldierDamageTests
 
 public class SoldierShotTests
 {
+    public static TheoryData<bool, bool, float> SniperModule => new()
+    {
+        // sniper module running, scope on, share of the doubled damage
+        { true, false, 0.25f },
+        { true, true, 1f },
+        { false, false, 1f },
+    };
+
+    public static TheoryData<bool, bool, float, float, bool> Backstabs => new()
+    {
+        // behind the soldier, knife swinging, hit points, hit points left after 10 passed in, slow motion
+        { true, true, 10000f, 10000f - 32f * 20f, true },
+        { false, true, 10000f, 10000f - 20f, false },
+        { true, false, 10000f, 10000f - 20f, false },
+        // The plain hit already kills: the multiplier is not looked at.
+        { true, true, 15f, 0f, false },
+    };
+
+    [Theory, MemberData(nameof(Backstabs))]
+    public void A_knife_from_behind_does_32_times_and_slows_time_unless_the_plain_hit_kills(bool behind, bool swinging, float hp, float left, bool slowMotion)
+    {
+        using var rig = new Combat.WeaponRig();
+        var soldier = rig.Soldier(5f);
+        var ai = soldier.AIComponent!;
+        ai.PlayerWeaponsComponent = rig.Weapons;
+        ai.playerIsBehind = behind;
+        rig.Weapons.CurrentWeaponBehaviorComponent!.meleeActive = swinging;
+        soldier.hitPoints = hp;
+        soldier.ApplyDamage(10f, Vector3.UnitZ, Vector3.Zero, rig.FpsPlayer.Transform, true, false);
+        Assert.Equal(left, soldier.hitPoints, 3);
+        Assert.Equal(slowMotion, rig.FpsPlayer.bulletTimeActive);
+    }
+
+    [Theory, MemberData(nameof(SniperModule))]
+    public void In_the_sniper_module_a_shot_without_the_scope_does_a_quarter(bool sniperModule, bool scoped, float share)
+    {
+        using var rig = new Combat.WeaponRig();
+        var sniper = rig.Draw(5);
+        sniper.shotSpread = 0f;
+        var soldier = rig.Soldier(20f);
+        game_starter.IsSniperOn = sniperModule;
+        sniper.IsScopeOn = scoped;
+        sniper.Fire();
+        Assert.Equal(2f * sniper.damage * share, 10000f - soldier.hitPoints, 3);
+    }
+
     public static TheoryData<string, int> Aims => new()
     {
         // where the marksman rifle's shot lands on a soldier 20 m ahead, head shots counted
