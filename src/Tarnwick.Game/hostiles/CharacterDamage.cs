@@ -83,6 +83,7 @@ public sealed class CharacterDamage : Behaviour
     public bool lastIsPlayer, lastIsExplosion;
 
     private static readonly List<Collider> s_colliders = new();
+    private bool _wentLimp;
 
     /// <summary>The soldier's body gets the rest of its damage side (head, tracers, the fall) from the kit.</summary>
     protected override void Awake() => Content.SoldierDamageKit.Complete(this);
@@ -301,8 +302,11 @@ public sealed class CharacterDamage : Behaviour
         if (CanBlink) StartBlinkingMe();
         if (!HasRagdoll) return;
         var ai = AIComponent;
-        if (ragdollActive && ragdollState)
+        // The first frame after the death; also a soldier killed before it was ever posed (the same frame it
+        // came), which would otherwise stand frozen for good.
+        if (ragdollActive && (ragdollState || !_wentLimp))
         {
+            _wentLimp = true;
             if (ai?.AnimatorComponent is { } anim) anim.Enabled = false;
             var capsule = ai?.FPSWalker?.capsule;
             if (ai is not null && capsule is not null && capsule.Object.ActiveInHierarchy)

@@ -155,6 +155,18 @@ public class SoldierDamageTests
     }
 
     [Fact]
+    public void A_soldier_killed_before_its_first_frame_still_goes_limp()
+    {
+        using var r = new SoldierRange();
+        var soldier = r.Soldier(Ahead);
+        r.Shoot(soldier, "Chest", 60f); // a blast the frame it came, say
+        r.T.Step(3);
+        Assert.True(soldier.ragdollActive);
+        Assert.All(soldier.bodies, b => Assert.False(b.IsKinematic));
+        Assert.Equal(1, GameManager.soldier_killed);
+    }
+
+    [Fact]
     public void The_reaction_to_being_hurt_needs_health_strictly_below_65_percent_before_the_hit()
     {
         using var r = new SoldierRange();
