@@ -34,13 +34,10 @@ public static class CombatVoices
         lock (Gate)
         {
             if (s_loaded) return;
-            var cries = new List<AudioClip>(5);
-            for (int i = 1; i <= 5; i++)
-                if (Read("death_" + i) is { } c) cries.Add(c);
-            s_deathCries = cries.ToArray();
-            s_painLittle = Read("pain_little");
-            s_painBig = Read("pain_big");
-            s_playerDie = Read("player_die");
+            s_deathCries = ReadCries(Directory);
+            s_painLittle = Read(Directory, "pain_little");
+            s_painBig = Read(Directory, "pain_big");
+            s_playerDie = Read(Directory, "player_die");
             s_headShot = new Synth(0.22f).Noise(11).BandPass(2600f, 2f).Envelope(0.001f, 0.05f).Mix(0.8f)
                 .Tone(Waveform.Sine, 180f, 60f).Envelope(0.002f, 0.14f).Mix(0.7f).Normalize(0.85f).Declick().ToClip("head shot");
             s_bodyFall = new Synth(0.45f).Noise(5, 0.85f).LowPass(420f, 120f).Envelope(0.004f, 0.28f).Mix(1f)
@@ -53,9 +50,18 @@ public static class CombatVoices
         }
     }
 
-    private static AudioClip? Read(string name)
+    /// <summary>The death cries found in <paramref name="directory"/> (death_1 … death_5); unusable ones are left out.</summary>
+    internal static AudioClip[] ReadCries(string directory)
     {
-        var clip = AudioClip.FromFile(Path.Combine(Directory, name + ".wav"));
+        var cries = new List<AudioClip>(5);
+        for (int i = 1; i <= 5; i++)
+            if (Read(directory, "death_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } c) cries.Add(c);
+        return cries.ToArray();
+    }
+
+    private static AudioClip? Read(string directory, string name)
+    {
+        var clip = AudioClip.FromFile(Path.Combine(directory, name + ".wav"));
         // A clip of no length or a runaway one is no voice line.
         if (clip is not null && (clip.Length <= 0.01f || clip.Length > 10f))
         {

@@ -346,3 +346,27 @@ public class SoldierFlinchTests
         Assert.True(degrees < 2f, $"the flinch did not ease off ({degrees:0.0}°)");
     }
 }
+
+public class CombatVoicesTests
+{
+    [Fact]
+    public void Cries_that_are_missing_broken_or_empty_are_left_out_and_the_shipped_ones_load()
+    {
+        Assert.Equal(5, Content.CombatVoices.ReadCries(Content.CombatVoices.Directory).Length);
+        Assert.NotNull(Content.CombatVoices.PainBig);
+
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-cries-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.Copy(Path.Combine(Content.CombatVoices.Directory, "death_2.wav"), Path.Combine(dir, "death_2.wav"));
+            File.WriteAllText(Path.Combine(dir, "death_1.wav"), "not a sound");
+            File.WriteAllBytes(Path.Combine(dir, "death_3.wav"), []);
+            var cries = Content.CombatVoices.ReadCries(dir);
+            Assert.Single(cries);
+            Assert.Equal("death_2", cries[0].Name);
+            Assert.Empty(Content.CombatVoices.ReadCries(Path.Combine(dir, "nowhere")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
