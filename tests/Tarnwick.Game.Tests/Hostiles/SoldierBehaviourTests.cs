@@ -231,6 +231,47 @@ public sealed class SoldierBehaviourTests
         }
     }
 
+    // ------------------------------------------------------------------ patrol
+
+    public static TheoryData<bool, int> Patrols => new() { { true, 2 }, { false, 0 } };
+
+    [Theory]
+    [MemberData(nameof(Patrols))]
+    public void A_patrol_walks_its_route_and_stops_at_the_end_when_walked_once(bool once, int endsAt)
+    {
+        using var f = Field.Open();
+        Transform[] route = [];
+        f.Tw.Build(() =>
+        {
+            f.Player.Position = new Vector3(-55f, 0.9f, -55f);
+            route = [Point(new Vector3(10f, 0f, 10f)), Point(new Vector3(18f, 0f, 10f)), Point(new Vector3(18f, 0f, 18f))];
+        });
+        WaypointGroup group = null!;
+        f.Tw.Build(() => group = new SceneObject("route").AddComponent<WaypointGroup>(g => g.wayPoints = route));
+        var ai = f.Soldier(new Vector3(5f, 0f, 5f), 0f, a => { a.standWatch = false; a.waypointGroup = group; a.patrolOnce = once; a.attackRange = 10f; });
+        var reached = new HashSet<int>();
+        for (int i = 0; i < 400; i++)
+        {
+            f.Run(0.25f);
+            for (int w = 0; w < route.Length; w++)
+                if (AI.FlatDistance(ai.Transform.Position, route[w].Position) < ai.pickNextDestDist) reached.Add(w);
+        }
+        Assert.Equal(3, reached.Count);
+        if (once)
+        {
+            Assert.Equal(SoldierMode.StandWatch, ai.Mode);
+            Assert.True(AI.FlatDistance(ai.Transform.Position, route[endsAt].Position) < ai.pickNextDestDist + 0.5f);
+        }
+        else Assert.Equal(SoldierMode.Patrol, ai.Mode);
+    }
+
+    private static Transform Point(Vector3 at)
+    {
+        var o = new SceneObject("way-point");
+        o.Transform.Position = at;
+        return o.Transform;
+    }
+
     // ------------------------------------------------------------------ sides
 
     [Fact]

@@ -114,7 +114,14 @@ public static class SoldierKit
         damage.gunItemRotation = Vector3.Zero;
         foreach (var part in SoldierBody.RagdollParts)
             if (root.Transform.FindDeep(part.Name)?.Object.GetComponent<Rigidbody>() is { } body) parts.Bodies.Add(body);
-        root.AddComponent<SoldierPose>(p => p.Parts = parts);
+        // The named part map: hit locations, and a rag-doll that takes the parts over stops the pose.
+        var map = root.AddComponent<BodyPartMap>();
+        map.Set(BodyPart.Hips, parts.Hips); map.Set(BodyPart.Spine, parts.Chest); map.Set(BodyPart.Head, parts.Head);
+        map.Set(BodyPart.LeftUpperArm, parts.UpperArmL); map.Set(BodyPart.LeftForearm, parts.ForearmL);
+        map.Set(BodyPart.RightUpperArm, parts.UpperArmR); map.Set(BodyPart.RightForearm, parts.ForearmR);
+        map.Set(BodyPart.LeftThigh, parts.ThighL); map.Set(BodyPart.LeftShin, parts.ShinL);
+        map.Set(BodyPart.RightThigh, parts.ThighR); map.Set(BodyPart.RightShin, parts.ShinR);
+        root.AddComponent<SoldierPose>(p => { p.Parts = parts; p.PartMap = map; });
     }
 
     private static Material[] UniformMaterials(SoldierSide side)

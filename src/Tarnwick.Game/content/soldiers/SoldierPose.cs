@@ -20,6 +20,7 @@ public sealed class SoldierPose : Behaviour
     public NavAgent? Agent;
     public Animator? AnimatorComponent;
     public CharacterDamage? Damage;
+    public BodyPartMap? PartMap;
 
     /// <summary>Current blends, 0..1 (for tests): rifle at the shoulder, running carry, reload, fall.</summary>
     public float aim, run, reload, fall;
@@ -42,7 +43,7 @@ public sealed class SoldierPose : Behaviour
     protected override void LateUpdate()
     {
         var p = Parts;
-        if (p is null || _limp) return;
+        if (p is null || _limp || PartMap is { TakenOver: true }) return;
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
 
