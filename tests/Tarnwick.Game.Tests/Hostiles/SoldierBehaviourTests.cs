@@ -179,6 +179,7 @@ public sealed class SoldierBehaviourTests
         var gun = ai.NPCAttackComponent!;
         gun.burstShots = 3;
         gun.randomShots = 3;
+        gun.magazine = 0;
         var counts = new HashSet<int>();
         bool flashSeen = false;
         for (int burst = 0; burst < 12; burst++)
@@ -192,6 +193,34 @@ public sealed class SoldierBehaviourTests
         Assert.True(flashSeen);
         Assert.All(counts, c => Assert.InRange(c, 3, 5));
         Assert.True(counts.Count > 1, "the extra shots are drawn per burst");
+    }
+
+    [Fact]
+    public void An_empty_magazine_ends_the_burst_and_nothing_fires_until_the_new_one_is_in()
+    {
+        using var f = Field.Open();
+        var ai = f.Soldier(new Vector3(0f, 0f, 12f), 180f, a => { a.target = f.Player; a.targetEyeHeight = 0.45f; });
+        ai.Enabled = false;
+        var gun = ai.NPCAttackComponent!;
+        gun.burstShots = 4;
+        gun.randomShots = 0;
+        gun.magazine = 6;
+        gun.reloadTime = 2f;
+        gun.Fire();
+        f.Run(1f);
+        gun.Fire();
+        f.Run(0.5f);
+        Assert.Equal(6, gun.totalShots);
+        Assert.True(gun.reloading);
+        gun.Fire();
+        f.Run(0.3f);
+        Assert.Equal(6, gun.totalShots);
+        f.Run(1.5f);
+        Assert.False(gun.reloading);
+        Assert.Equal(6, gun.totalShots); // the burst ended with the magazine
+        gun.Fire();
+        f.Run(1f);
+        Assert.Equal(10, gun.totalShots);
     }
 
     // ------------------------------------------------------------------ ranges

@@ -32,12 +32,12 @@ public static class SoldierKit
 
     private static readonly AnimatorController s_controller = MakeController();
     private static readonly object s_gate = new();
-    private static AudioClip? s_gunshot, s_sniperShot, s_step1, s_step2, s_headShot;
+    private static AudioClip? s_gunshot, s_sniperShot, s_step1, s_step2, s_headShot, s_reload;
 
     public static void Build(SceneObject root, SoldierSide side, Role role)
     {
         var parts = SoldierBody.Build(root, side);
-        Sounds(out var gunshot, out var sniperShot, out var steps, out _);
+        Sounds(out var gunshot, out var sniperShot, out var steps, out _, out var reload);
 
         root.AddComponent<NavAgent>(a =>
         {
@@ -61,11 +61,12 @@ public static class SoldierKit
             g.muzzleFlash = parts.MuzzleFlash;
             g.tracerObject = parts.Tracers;
             g.firesnd = role == Role.Sniper ? sniperShot : gunshot;
+            g.reloadsnd = reload;
             g.shotMask = side == SoldierSide.Enemy ? ~((1 << 2) | (1 << 8) | (1 << Combat.WeaponBehavior.SoldierLayer)) : ~((1 << 2) | (1 << 8));
             switch (role)
             {
-                case Role.Sniper: g.fireRate = 1.4f; g.burstShots = 1; g.randomShots = 0; g.inaccuracy = 0.25f; g.range = 400f; g.damage = 20f; break;
-                case Role.Gunner: g.fireRate = 0.11f; g.burstShots = 4; g.randomShots = 4; g.inaccuracy = 1.2f; g.range = 250f; break;
+                case Role.Sniper: g.fireRate = 1.4f; g.burstShots = 1; g.randomShots = 0; g.inaccuracy = 0.25f; g.range = 400f; g.damage = 20f; g.magazine = 5; g.reloadTime = 3f; break;
+                case Role.Gunner: g.fireRate = 0.11f; g.burstShots = 4; g.randomShots = 4; g.inaccuracy = 1.2f; g.range = 250f; g.magazine = 100; g.reloadTime = 4f; break;
                 default: g.fireRate = 0.12f; g.burstShots = 3; g.randomShots = 3; g.inaccuracy = 0.7f; g.range = 150f; break;
             }
         });
@@ -132,7 +133,7 @@ public static class SoldierKit
         return mats;
     }
 
-    private static void Sounds(out AudioClip gunshot, out AudioClip sniperShot, out AudioClip?[] steps, out AudioClip headShot)
+    private static void Sounds(out AudioClip gunshot, out AudioClip sniperShot, out AudioClip?[] steps, out AudioClip headShot, out AudioClip reload)
     {
         lock (s_gate)
         {
@@ -145,6 +146,8 @@ public static class SoldierKit
             sniperShot = s_sniperShot;
             steps = [s_step1, s_step2];
             headShot = s_headShot;
+            s_reload ??= SoundFx.Reload(2.2f, "enemy reload");
+            reload = s_reload;
         }
     }
 
