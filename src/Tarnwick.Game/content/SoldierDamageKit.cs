@@ -10,16 +10,24 @@ public readonly record struct RagdollPart(string Name, Vector3 Size, Vector3 Cen
 /// <summary>
 /// Gives a soldier its damage side: health, a rag-doll over the parts its model is posed by (each part a
 /// kinematic rigid body with a hit box and a hit location while the soldier lives, joined to the part above
-/// it), the death cry with its blood, the fall, and the flinch of a hit.
+/// it) and the flinch of a hit (<see cref="Equip"/>); and, when its health component is created, whatever
+/// its template left out (<see cref="Complete"/>): the head part that counts head shots with its crack,
+/// tracers that hurt the player, a rifle that drops, and the fall's thud, cry and blood.
 /// <para>
-/// Shots land on the parts, not on the soldier's standing capsule: the capsule is moved out of the way of
-/// casts (it still carries the soldier on the ground), so the part that was hit decides the multiplier and
-/// a head is a head.
+/// Shots land on the parts, not on a standing capsule: a capsule on the soldier's root is moved out of the
+/// way of casts (it still carries the soldier on the ground), so the part that was hit decides the
+/// multiplier and a head is a head.
 /// </para>
 /// </summary>
 public static class SoldierDamageKit
 {
     public const string FleshTag = "Flesh";
+    public const string TracersName = "Tracers";
+    public const string HeadName = "Head";
+    public const string RifleName = "Rifle";
+
+    /// <summary>How long a fallen soldier's rifle lies on the ground.</summary>
+    public const float DroppedGunStay = 20f;
 
     /// <summary>Multipliers by body region: heads hurt most, limbs least.</summary>
     public const float HeadMultiplier = 4f, ChestMultiplier = 1f, HipsMultiplier = 0.9f, UpperLimbMultiplier = 0.6f, LowerLimbMultiplier = 0.45f;
@@ -88,22 +96,74 @@ public static class SoldierDamageKit
                 if (c.AttachedRigidbody is null) { c.Object.Layer = 2; ai?.colliders.Add(c); }
         }
 
-        // The fall: a cry and a burst of blood when the body goes down.
-        var death = new SceneObject("Death", root);
-        death.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
-        var voice = death.AddComponent<AudioSource>();
-        voice.SpatialBlend = 1f;
-        voice.MinDistance = 2f;
-        voice.MaxDistance = 120f;
-        var cry = death.AddComponent<EnemyDeath>();
-        cry.deathSounds = CombatVoices.DeathCries;
-        cry.blood = Blood(death);
-        death.SetActive(false);
-        cd.DeathParticle = death;
-
         if (root.GetComponent<HitFlinch>() is null) root.AddComponent<HitFlinch>();
         return cd;
     }
+
+    [ThreadStatic] private static List<LocationDamage>? t_parts;
+
+    public static void Complete(CharacterDamage cd)
+    {
+        var root = cd.Object;
+        cd.dieSound ??= CombatVoices.BodyFall;
+
+        var parts = t_parts ??= new();
+        root.GetComponentsInChildren(parts, includeInactive: true);
+        bool anyHead = false;
+        foreach (var p in parts) anyHead |= p.IsHead;
+        // The head is the part the body's part map names so, or else the part called "Head".
+        var map = root.GetComponent<BodyPartMap>();
+        if (!anyHead)
+            foreach (var p in parts)
+                if (map is not null && map.Mapped.Contains(BodyPart.Head) ? map.PartOf(p.Transform) == BodyPart.Head && map[BodyPart.Head] == p.Transform : p.Object.Name == HeadName)
+                {
+                    p.isHead = true;
+                    p.headShot ??= CombatVoices.HeadShot;
+                    cd.MyHead ??= p.Object.GetComponent<Rigidbody>();
+                }
+        parts.Clear();
+
+        if (root.Transform.Find(TracersName) is { } tracers && tracers.Object.GetComponent<EnemyTracerHit>() is null)
+        {
+            var hit = tracers.Object.AddComponent<EnemyTracerHit>();
+            hit.myTransform = root.Transform;
+            if (root.GetComponent<NPCAttack>() is { } gun && float.IsFinite(gun.damage) && gun.damage > 0f) hit.damage = gun.damage;
+        }
+
+        // The rifle in the hands falls from them as a loose rifle of the same look.
+        if (cd.gunObj is null && root.Transform.FindDeep(RifleName) is { } rifle && rifle.Object.GetComponent<MeshRenderer>() is { Mesh: { } mesh } look)
+        {
+            cd.gunObj = rifle;
+            cd.gunItem ??= DroppedGun(mesh, look.Material);
+            if (cd.gunStayTime <= 0f) cd.gunStayTime = DroppedGunStay;
+        }
+
+        if (cd.DeathParticle is null)
+        {
+            var death = new SceneObject("Death", root);
+            death.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
+            var voice = death.AddComponent<AudioSource>();
+            voice.SpatialBlend = 1f;
+            voice.MinDistance = 3f;
+            voice.MaxDistance = 150f;
+            var cry = death.AddComponent<EnemyDeath>();
+            cry.deathSounds = CombatVoices.DeathCries;
+            cry.blood = Blood(death);
+            death.SetActive(false);
+            cd.DeathParticle = death;
+        }
+    }
+
+    /// <summary>A loose gun: the held one's mesh with a box around it, a body that falls, out of the way of casts.</summary>
+    public static Template DroppedGun(Mesh mesh, Material? material) => new("Dropped gun", o =>
+    {
+        o.Layer = 2;
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; });
+        var b = mesh.Bounds;
+        o.AddComponent<BoxCollider>(c => { c.Center = b.Center; c.Size = Vector3.Max(b.Size, new Vector3(0.04f)); });
+        o.AddComponent<Rigidbody>(r => { r.Mass = 4f; r.AngularDrag = 0.5f; });
+        o.AddComponent<Player.WeaponPickup>();
+    });
 
     /// <summary>A short spray of dark red drops.</summary>
     public static SceneObject Blood(SceneObject parent)

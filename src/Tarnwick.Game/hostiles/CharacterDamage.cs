@@ -81,6 +81,9 @@ public sealed class CharacterDamage : Behaviour
 
     private static readonly List<Collider> s_colliders = new();
 
+    /// <summary>The soldier's body gets the rest of its damage side (head, tracers, the fall) from the kit.</summary>
+    protected override void Awake() => Content.SoldierDamageKit.Complete(this);
+
     protected override void OnEnable()
     {
         WaveSystemScript = Scene.FindWithTag("wavesystem")?.GetComponent<EnemyWaveSystem>() ?? Scene.FindObjectOfType<EnemyWaveSystem>();
@@ -206,7 +209,7 @@ public sealed class CharacterDamage : Behaviour
         var wave = WaveSystemScript;
         if (wave is null || !wave.IsAlive) return;
         if (IsCompanion) wave.StarterScript?.Object.SendMessage("CompanionDiedTdm");
-        else wave.Object.SendMessage("EnemyDiedNew", AIComponent?.IsSniper ?? false);
+        else wave.EnemyDiedNew(AIComponent?.IsSniper ?? false);
     }
 
     private void Unregister()
@@ -227,6 +230,8 @@ public sealed class CharacterDamage : Behaviour
         Unregister();
         var ai = AIComponent;
         if (ai?.AnimatorComponent is { } anim) anim.Enabled = false;
+        // A body posed through a part map is handed over at the pose it has now.
+        GetComponent<BodyPartMap>()?.TakeOver();
         ragdollActive = true;
         if (ai is not null)
         {
@@ -311,6 +316,7 @@ public sealed class CharacterDamage : Behaviour
         else if (!ragdollActive && !ragdollState)
         {
             foreach (var b in bodies) b.IsKinematic = true;
+            GetComponent<BodyPartMap>()?.Release();
             if (ai?.AnimatorComponent is { } anim) anim.Enabled = true;
             if (gunObj is not null)
             {
@@ -402,6 +408,13 @@ public sealed class CharacterDamage : Behaviour
     public void StartBlinkingMe()
     {
         if (!CanBlink) return;
+        if (MyMesh.Length == 0 && MyOriginalMat is null && AIComponent is { MyMesh.Length: > 0 } ai && ai.MyMesh[0] is { } first)
+        {
+            // A soldier whose template set no blink materials blinks its uniform white.
+            MyMesh = ai.MyMesh;
+            MyOriginalMat = first.Material;
+            MyBlinkingMat = SpawnBlink;
+        }
         bool show = MyMesh.Length > 0 && MyOriginalMat is not null && MyBlinkingMat is not null;
         if (Counter <= 300)
         {
@@ -417,4 +430,6 @@ public sealed class CharacterDamage : Behaviour
             CanGetDamage = true;
         }
     }
+
+    private static readonly Material SpawnBlink = new("spawn protection", new Color(0.95f, 0.95f, 0.9f)) { Unlit = true };
 }

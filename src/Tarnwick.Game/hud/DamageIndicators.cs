@@ -258,7 +258,7 @@ public static class DamageHud
 
         player.painFadeObj = red;
         player.painFadeComponent = pain;
-        player.PainColor = new Color(0.75f, 0.02f, 0.0f, 0.42f);
+        player.PainColor = new Color(0.75f, 0.02f, 0.0f, 0.3f);
         if (player.GetComponent<bl_DamageCallback>() is null) player.DamageCallback = player.Object.AddComponent<bl_DamageCallback>();
         return new Parts(canvasObj, panel, pain, arrows, marker);
     }

@@ -144,13 +144,11 @@ public partial class FPSPlayer
         float before = hitPoints;
         if (!invulnerable) hitPoints -= effective;
 
-        // The relay mirrors what the player actually lost; the arrow points at whoever dealt it.
+        // The relay mirrors what the player actually lost, whoever dealt it (a blast has no attacker), so
+        // its health stays the player's; the arrow points at the attacker when there is one.
+        (DamageCallback ??= GetComponent<bl_DamageCallback>())?.OnDamage(new bl_DamageInfo(before - hitPoints) { Sender = attackerObj });
         if (attackerObj is not null)
-        {
-            var info = new bl_DamageInfo(before - hitPoints) { Sender = attackerObj };
-            (DamageCallback ??= GetComponent<bl_DamageCallback>())?.OnDamage(info);
             bl_IndicatorUtils.SetIndicator(new bl_IndicatorInfo(attackerObj.Transform.Position) { Sender = attackerObj });
-        }
 
         UpdateHealthDisplays();
         if (LogController.can_show_logs) Log.Info("health");

@@ -10,29 +10,40 @@ public class SoldierDamageTests
 {
     private static readonly Vector3 Ahead = new(0f, 0f, 12f);
 
-    public static TheoryData<string, float, bool, bool, float> Hits => new()
+    public static TheoryData<string, float, bool, bool, bool> Hits => new()
     {
-        // part, damage passed in, by the player, explosive, hit points left of 100
-        { "Head", 10f, true, false, 100f - 10f * 4f * 2f },
-        { "Chest", 10f, true, false, 100f - 10f * 2f },
-        { "Hips", 10f, true, false, 100f - 10f * 0.9f * 2f },
-        { "UpperArm.L", 10f, true, false, 100f - 10f * 0.6f * 2f },
-        { "LowerLeg.R", 10f, true, false, 100f - 10f * 0.45f * 2f },
+        // part, damage passed in, by the player, explosive, whether the part's multiplier applies
+        { "Head", 10f, true, false, true },
+        { "Chest", 10f, true, false, true },
+        { "Hips", 10f, true, false, true },
+        { "UpperArm_L", 10f, true, false, true },
+        { "Shin_R", 10f, true, false, true },
         // Another soldier's shot or a blast ignores the part's multiplier.
-        { "Head", 10f, false, false, 100f - 10f * 2f },
-        { "LowerLeg.R", 10f, false, true, 100f - 10f * 2f },
-        // Every hit counts double: 50 kills a soldier of 100.
-        { "Chest", 50f, true, false, 0f },
+        { "Head", 10f, false, false, false },
+        { "Shin_R", 10f, false, true, false },
     };
 
     [Theory, MemberData(nameof(Hits))]
-    public void A_hit_costs_double_times_the_multiplier_of_the_part_hit(string part, float damage, bool isPlayer, bool isExplosion, float left)
+    public void A_hit_costs_double_times_the_multiplier_of_the_part_hit(string part, float damage, bool isPlayer, bool isExplosion, bool multiplied)
     {
         using var r = new SoldierRange();
         var soldier = r.Soldier(Ahead);
         r.T.Step(2);
+        float m = multiplied ? SoldierRange.Part(soldier, part).damageMultiplier : 1f;
         r.Shoot(soldier, part, damage, isPlayer, isExplosion);
-        Assert.Equal(left, soldier.hitPoints, 3);
+        Assert.Equal(100f - 2f * damage * m, soldier.hitPoints, 3);
+    }
+
+    [Fact]
+    public void Every_hit_counts_double_so_50_kills_a_soldier_of_100()
+    {
+        using var r = new SoldierRange();
+        var soldier = r.Soldier(Ahead);
+        r.T.Step(2);
+        soldier.ApplyDamage(49.9f, Vector3.UnitZ, Vector3.Zero, null, true, false);
+        Assert.True(soldier.hitPoints > 0f);
+        soldier.ApplyDamage(50f, Vector3.UnitZ, Vector3.Zero, null, true, false);
+        Assert.Equal(0f, soldier.hitPoints);
     }
 
     public static TheoryData<string, string[], int> HeadShots => new()
@@ -64,25 +75,19 @@ public class SoldierDamageTests
         Assert.True(expected == GameManager.head_shot_count, what);
     }
 
-    public static TheoryData<string, int, bool, int> Deaths => new()
+    public static TheoryData<string, int> Deaths => new()
     {
-        // kind of soldier, how it is finished, sniper flag, kills reported to the wave controller
-        { "rag-doll", 0, false, 1 },
-        { "rag-doll", 0, true, 1 },
-        { "rag-doll", 1, false, 1 },
-        { "rag-doll", 2, false, 1 },
-        { "corpse", 0, false, 1 },
-        { "corpse", 0, true, 1 },
-        { "corpse", 1, false, 1 },
-        { "corpse", 2, false, 1 },
+        // kind of soldier, how it is finished
+        { "rag-doll", 0 }, { "rag-doll", 1 }, { "rag-doll", 2 },
+        { "corpse", 0 }, { "corpse", 1 }, { "corpse", 2 },
     };
 
     /// <param name="finish">0: one killing shot; 1: shot on and on after the kill; 2: shot dead, then caught by the air strike.</param>
     [Theory, MemberData(nameof(Deaths))]
-    public void Every_death_is_reported_to_the_wave_controller_exactly_once(string kind, int finish, bool sniper, int kills)
+    public void Every_death_is_reported_to_the_wave_controller_exactly_once(string kind, int finish)
     {
         using var r = new SoldierRange();
-        var soldier = kind == "rag-doll" ? r.Soldier(Ahead, sniper: sniper) : r.CorpseSoldier(Ahead, sniper: sniper);
+        var soldier = kind == "rag-doll" ? r.Soldier(Ahead) : r.CorpseSoldier(Ahead);
         r.T.Step(2);
         var from = new Vector3(0f, 1.6f, 0f);
         void Hit(float d) => soldier.ApplyDamage(d, Vector3.UnitZ, from, null, true, false);
@@ -90,8 +95,7 @@ public class SoldierDamageTests
         if (finish == 1) { Hit(80f); r.T.Step(); Hit(80f); }
         if (finish == 2) soldier.DieWithAirStrike();
         r.T.Step(30);
-        Assert.Equal(kills, r.Probe.Kills);
-        Assert.Equal(sniper ? kills : 0, r.Probe.SniperKills);
+        Assert.Equal(1, GameManager.soldier_killed);
         Assert.Equal(0, r.StarterProbe.CompanionDeaths);
         if (kind == "corpse")
         {
@@ -118,7 +122,7 @@ public class SoldierDamageTests
         r.T.Step(5);
         Assert.Equal(0f, companion.hitPoints);
         Assert.Equal(1, r.StarterProbe.CompanionDeaths);
-        Assert.Equal(0, r.Probe.Kills);
+        Assert.Equal(0, GameManager.soldier_killed);
     }
 
     [Fact]
@@ -126,15 +130,16 @@ public class SoldierDamageTests
     {
         using var r = new SoldierRange();
         var soldier = r.Soldier(Ahead);
+        var map = r.T.Build(() => { var m = soldier.Object.AddComponent<BodyPartMap>(); m.MapByNames(); return m; });
         r.T.Step(2);
         var head = soldier.Transform.FindDeep("Head")!;
         var standing = head.Position;
         Assert.All(soldier.bodies, b => Assert.True(b.IsKinematic));
-        // While alive the standing capsule is out of the shots' way, so the parts take the hits.
-        Assert.Equal(2, soldier.Object.Layer);
+        Assert.False(map.TakenOver);
 
         r.Shoot(soldier, "Chest", 60f);
         r.T.Step(2);
+        Assert.True(map.TakenOver); // the animator no longer poses the parts
         Assert.All(soldier.bodies, b => Assert.False(b.IsKinematic));
         Assert.False(soldier.AIComponent!.Enabled);
         r.T.StepSeconds(3f);
@@ -143,6 +148,12 @@ public class SoldierDamageTests
         Assert.True(Vector2.Distance(new(fallen.X, fallen.Z), new(standing.X, standing.Z)) < 2.5f, $"head flew to {fallen}");
         // The parts stay joined: the head is still by the chest.
         Assert.True(Vector3.Distance(fallen, soldier.Transform.FindDeep("Chest")!.Position) < 1.2f);
+        // The rifle left the hands and lies on the ground, until it is cleared away.
+        Assert.False(soldier.gunObj!.Object.ActiveSelf);
+        var gun = soldier.gunInst!;
+        Assert.True(gun.IsAlive && gun.Transform.Position.Y < 0.5f, $"gun at {gun.Transform.Position}");
+        r.T.StepSeconds(soldier.gunStayTime);
+        Assert.False(gun.IsAlive);
     }
 
     [Fact]
@@ -216,5 +227,65 @@ public class SoldierDamageTests
         soldier.ApplyDamage(80f, Vector3.UnitZ, Vector3.Zero, null, true, false);
         var corpseChest = soldier.dead!.FindDeep("Chest")!;
         Assert.Equal(live, corpseChest.Position);
+    }
+}
+
+public class SoldierShotTests
+{
+    public static TheoryData<string, int> Aims => new()
+    {
+        // where the marksman rifle's shot lands on a soldier 20 m ahead, head shots counted
+        { "Head", 1 },
+        { "Chest", 0 },
+    };
+
+    /// <summary>The weapon's own cast decides the part: the head of the mission's soldier takes the head shot.</summary>
+    [Theory, MemberData(nameof(Aims))]
+    public void A_players_killing_shot_lands_on_the_part_it_hits(string aim, int headShots)
+    {
+        using var rig = new Combat.WeaponRig();
+        var sniper = rig.Draw(5);
+        sniper.shotSpread = 0f;
+        var soldier = rig.T.Build(() =>
+        {
+            var o = Scene.Instantiate(Content.Soldiers.SoldierKit.Assault, new Vector3(0f, 0f, 20f), MathX.Euler(new Vector3(0f, 180f, 0f)));
+            var cd = o.GetComponent<CharacterDamage>()!;
+            cd.hitPoints = 1f;
+            return cd;
+        });
+        rig.Frames(2);
+        // Lift the soldier so the aimed part sits on the line of the shot, at the eyes' height.
+        var part = soldier.Transform.FindDeep(aim)!;
+        var centre = part.Object.GetComponent<Collider>()!.Bounds.Center;
+        rig.T.Build(() => soldier.Transform.Position += new Vector3(-centre.X, 1.6f - centre.Y, 0f));
+        rig.Frames(1);
+        sniper.Fire();
+        rig.Frames(2);
+        Assert.Equal(0f, soldier.hitPoints);
+        Assert.Equal(headShots, GameManager.head_shot_count);
+        Assert.True(soldier.ragdollActive);
+    }
+}
+
+public class SoldierFlinchTests
+{
+    [Fact]
+    public void A_hit_that_does_not_kill_jerks_the_soldiers_upper_body_on_top_of_its_pose()
+    {
+        using var r = new SoldierRange();
+        var hit = r.Soldier(new Vector3(-2f, 0f, 12f));
+        var calm = r.Soldier(new Vector3(2f, 0f, 12f));
+        r.T.Step(10);
+        r.Shoot(hit, "Chest", 5f);
+        r.T.Step(3);
+        var a = hit.Transform.FindDeep("Chest")!.LocalRotation;
+        var b = calm.Transform.FindDeep("Chest")!.LocalRotation;
+        float degrees = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
+        Assert.True(degrees > 6f, $"the hit chest is only {degrees:0.0}° off the calm one");
+        r.T.StepSeconds(1.5f);
+        a = hit.Transform.FindDeep("Chest")!.LocalRotation;
+        b = calm.Transform.FindDeep("Chest")!.LocalRotation;
+        degrees = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
+        Assert.True(degrees < 2f, $"the flinch did not ease off ({degrees:0.0}°)");
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Game.Content;
+using Tarnwick.Game.Content.Soldiers;
 using Tarnwick.Game.Hostiles;
 using Tarnwick.Game.Mission;
 using Tarnwick.Platform;
@@ -7,24 +8,18 @@ using Tarnwick.Platform.Testing;
 
 namespace Tarnwick.Game.Tests.Hostiles;
 
-/// <summary>Counts the death reports that reach the wave controller's object and the mission starter.</summary>
+/// <summary>Counts the reports that reach the mission starter and the wave controller's object by message.</summary>
 internal sealed class DeathProbe : Behaviour
 {
-    public int Kills, SniperKills, CompanionDeaths, Explosions;
-
-    public void EnemyDiedNew(bool isSniperEnemy)
-    {
-        Kills++;
-        if (isSniperEnemy) SniperKills++;
-    }
+    public int CompanionDeaths, Explosions;
 
     public void CompanionDiedTdm() => CompanionDeaths++;
     public void ExplosionEffect(Vector3 at) => Explosions++;
 }
 
 /// <summary>
-/// A headless yard with a floor, the wave controller's object (tagged "wavesystem") with a probe that counts
-/// death reports, and helpers that place soldiers: rag-doll soldiers equipped by the game's own kit, and
+/// A headless yard with a floor, the wave controller (tagged "wavesystem", in the campaign flow between
+/// modules, so a kill only counts) with a probe for the reports sent by message, and helpers that place soldiers: rag-doll soldiers equipped by the game's own kit, and
 /// soldiers without a rag-doll that die as a corpse.
 /// </summary>
 internal sealed class SoldierRange : IDisposable
@@ -33,20 +28,6 @@ internal sealed class SoldierRange : IDisposable
     public DeathProbe Probe = null!;
     public EnemyWaveSystem Wave = null!;
     public game_starter Starter = null!;
-
-    /// <summary>Parts of the test soldier, as a soldier model names them.</summary>
-    public static readonly RagdollPart[] Parts =
-    [
-        new("Hips", new(0.34f, 0.22f, 0.22f), Vector3.Zero, 10f, SoldierDamageKit.HipsMultiplier),
-        new("Chest", new(0.42f, 0.46f, 0.26f), new(0f, 0.24f, 0f), 12f, SoldierDamageKit.ChestMultiplier),
-        new("Head", new(0.24f, 0.26f, 0.26f), new(0f, 0.13f, 0f), 4f, SoldierDamageKit.HeadMultiplier, Head: true),
-        new("UpperArm.L", new(0.12f, 0.3f, 0.12f), new(0f, -0.15f, 0f), 2f, SoldierDamageKit.UpperLimbMultiplier),
-        new("UpperArm.R", new(0.12f, 0.3f, 0.12f), new(0f, -0.15f, 0f), 2f, SoldierDamageKit.UpperLimbMultiplier),
-        new("UpperLeg.L", new(0.15f, 0.45f, 0.15f), new(0f, -0.22f, 0f), 5f, SoldierDamageKit.UpperLimbMultiplier),
-        new("UpperLeg.R", new(0.15f, 0.45f, 0.15f), new(0f, -0.22f, 0f), 5f, SoldierDamageKit.UpperLimbMultiplier),
-        new("LowerLeg.L", new(0.12f, 0.45f, 0.12f), new(0f, -0.22f, 0f), 3f, SoldierDamageKit.LowerLimbMultiplier),
-        new("LowerLeg.R", new(0.12f, 0.45f, 0.12f), new(0f, -0.22f, 0f), 3f, SoldierDamageKit.LowerLimbMultiplier),
-    ];
 
     public SoldierRange(int seed = 11, int mode = 0)
     {
@@ -59,6 +40,7 @@ internal sealed class SoldierRange : IDisposable
             floor.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
             var mission = new SceneObject("Mission") { Tag = "wavesystem" };
             Wave = mission.AddComponent<EnemyWaveSystem>();
+            Wave.IsCombinedGamePlay = true;
             Probe = mission.AddComponent<DeathProbe>();
             var starterObj = new SceneObject("game_starter", mission);
             Starter = starterObj.AddComponent<game_starter>();
@@ -69,26 +51,12 @@ internal sealed class SoldierRange : IDisposable
 
     public DeathProbe StarterProbe => Starter.Object.GetComponent<DeathProbe>()!;
 
-    /// <summary>A rag-doll soldier standing at <paramref name="at"/>, facing −Z (toward a player at the origin).</summary>
+    /// <summary>The mission's assault soldier standing at <paramref name="at"/>, facing −Z (toward a player at the origin).</summary>
     public CharacterDamage Soldier(Vector3 at, float hitPoints = 100f, bool companion = false, bool sniper = false) => T.Build(() =>
     {
-        var root = new SceneObject("Soldier").At(at);
-        root.Transform.Rotation = MathX.Euler(new Vector3(0f, 180f, 0f));
-        root.Layer = Tarnwick.Game.Combat.WeaponBehavior.SoldierLayer;
-        root.AddComponent<CapsuleCollider>(c => { c.Radius = 0.35f; c.Height = 1.8f; c.Center = new Vector3(0f, 0.9f, 0f); });
-        var ai = root.AddComponent<AI>();
-        ai.IsSniper = sniper;
-        var hips = Bone("Hips", root, new Vector3(0f, 0.95f, 0f));
-        var chest = Bone("Chest", hips, new Vector3(0f, 0.1f, 0f));
-        Bone("Head", chest, new Vector3(0f, 0.52f, 0f));
-        Bone("UpperArm.L", chest, new Vector3(-0.27f, 0.46f, 0f));
-        Bone("UpperArm.R", chest, new Vector3(0.27f, 0.46f, 0f));
-        var legL = Bone("UpperLeg.L", hips, new Vector3(-0.1f, -0.05f, 0f));
-        var legR = Bone("UpperLeg.R", hips, new Vector3(0.1f, -0.05f, 0f));
-        Bone("LowerLeg.L", legL, new Vector3(0f, -0.45f, 0f));
-        Bone("LowerLeg.R", legR, new Vector3(0f, -0.45f, 0f));
-        var cd = SoldierDamageKit.Equip(root, Parts, hitPoints);
-        cd.IsCompanion = companion;
+        var root = Scene.Instantiate(companion ? SoldierKit.Companion : sniper ? SoldierKit.Sniper : SoldierKit.Assault, at, MathX.Euler(new Vector3(0f, 180f, 0f)));
+        var cd = root.GetComponent<CharacterDamage>()!;
+        cd.hitPoints = hitPoints;
         return cd;
     });
 

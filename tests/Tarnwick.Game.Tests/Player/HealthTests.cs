@@ -176,7 +176,8 @@ public class HealthTests
     {
         using var r = new HealthRig();
         // 400 hit points take 1600 passed in: a mirror that counted raw damage would have died at 400.
-        for (int i = 0; i < 15; i++) r.Hit(100f);
+        for (int i = 0; i < 14; i++) r.Hit(100f);
+        r.P.ApplyDamage(100f); // a blast: no attacker, still a loss the mirror follows
         Assert.Equal(25f, r.P.hitPoints);
         Assert.Equal(25f, r.Mirror.Health);
         Assert.Equal(0, r.Deaths);
@@ -323,5 +324,58 @@ public class HealthTests
         Assert.True(r.P.hitMarkerState);
         r.T.StepSeconds(0.5f);
         Assert.False(marker.Enabled);
+    }
+}
+
+public class MissionHealthTests
+{
+    /// <summary>
+    /// The mission as it is played: a player who stands in the open is shot by the soldiers, sees his health
+    /// fall with arrows toward them, and dies at 0, which the mission hears once.
+    /// </summary>
+    [Theory]
+    [InlineData(52, 1612)]
+    public void A_player_who_stands_still_under_fire_loses_health_and_dies_once(int level, int seed)
+    {
+        using var p = Smoke.Playthrough.Open(level, 0, seed);
+        var player = p.Parts.Rig.Player;
+        player.invulnerable = false;
+        var fail = p.Tw.Build(() => p.Parts.GameManager.Object.AddComponent<FailProbe>());
+        int deaths = 0;
+        bl_DamageDelegate.OnDieEvent += () => deaths++;
+        var arrows = Scene.FindObjectOfType<DamageIndicators>()!;
+        p.ClickStart();
+
+        bool arrowSeen = false;
+        p.Tw.StepUntil(() => { arrowSeen |= arrows.Showing > 0; return player.hitPoints < 390f; }, 60 * 60, what: "the first hits");
+        Assert.True(arrowSeen, "no arrow toward the attackers");
+        Assert.Equal(player.hitPoints, player.DamageCallback!.Health, 3);
+
+        p.Tw.StepUntil(() => player.hitPoints < 1f, 60 * 120, what: "the player's death");
+        p.Run(2f);
+        Assert.Equal(0f, player.hitPoints);
+        Assert.Equal(1, fail.Fails);
+        Assert.Equal(1, deaths);
+        Assert.Equal("0", player.HealthText!.Label!.Content);
+        Assert.Equal(FPSPlayer.HealthRed, player.healthUiText!.Color);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+}
+
+public class HealthHudAllocationTests
+{
+    [Fact]
+    public void Frames_with_arrows_showing_a_fading_flash_and_slow_motion_allocate_nothing()
+    {
+        using var r = new HealthRig();
+        r.Hit(20f, from: r.T.Build(() => new SceneObject("Flanker").At(new Vector3(8f, 1.6f, 0f))));
+        r.Hit(20f);
+        r.P.StartRoutine(r.P.ActivateBulletTime(3f));
+        r.T.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        r.T.Step(60);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(2, r.Hud.Arrows.Showing);
+        Assert.Equal(0L, bytes);
     }
 }

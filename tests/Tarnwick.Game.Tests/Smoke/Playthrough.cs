@@ -59,6 +59,7 @@ internal sealed class Playthrough : IDisposable
             MissionScene.Register(tw.World);
             tw.LoadScene(MissionScene.Name);
             p.Parts = MissionScene.Last!;
+            p.KeepPlayerAlive();
             p.Run(0.1f);
         }
         catch
@@ -69,12 +70,19 @@ internal sealed class Playthrough : IDisposable
         return p;
     }
 
+    /// <summary>
+    /// These runs try the controls over a minute of play: the soldiers' fire still hurts (with all its
+    /// feedback) but cannot end the run early.
+    /// </summary>
+    private void KeepPlayerAlive() => Parts.Rig.Player.invulnerable = true;
+
     /// <summary>Loads scene "1" again in the same world (a restart from the pause or result panel).</summary>
     public void Reload()
     {
         Tw.World.Scenes.ReloadCurrent();
         Step();
         Parts = MissionScene.Last!;
+        KeepPlayerAlive();
         Run(0.1f);
     }
 
