@@ -46,6 +46,10 @@ public static class MissionScene
         var touch = new TouchControls();
 
         var valley = ValleyBuilder.Build();
+        // The loading step baked the grids: each environment takes them (and its search state) as
+        // the mission switches it on, not when the first soldier asks for a path.
+        foreach (var env in valley.Environments)
+            if (env.GetComponent<NavSurface>() is { } surface) surface.Eager = true;
 
         // Controllers first: the wave system resolves the level before the starter places the player.
         var controllers = new SceneObject("Mission") { Tag = "wavesystem" };
