@@ -55,7 +55,7 @@ public static class MissionScene
         var controllers = new SceneObject("Mission") { Tag = "wavesystem" };
         var wave = controllers.AddComponent<EnemyWaveSystem>();
         new SceneObject(Hostiles.NPCRegistry.ObjectName).AddComponent<Hostiles.NPCRegistry>();
-        wave.EnemyToSpawn = Soldiers.SoldierKit.Assault;
+        wave.EnemyToSpawn = Soldiers.SoldierKit.AssaultHunter;
         wave.SniperEnemy = Soldiers.SoldierKit.Sniper;
         wave.GunnerEnemy = Soldiers.SoldierKit.Gunner;
         wave.EnemyToSpawnTdm = Soldiers.SoldierKit.Tdm;

@@ -20,6 +20,7 @@ public sealed class SoldierPose : Behaviour
     public NavAgent? Agent;
     public Animator? AnimatorComponent;
     public CharacterDamage? Damage;
+    /// <summary>The body's part map, when it has one: a rag-doll that takes the parts over stops the pose.</summary>
     public BodyPartMap? PartMap;
 
     /// <summary>Current blends, 0..1 (for tests): rifle at the shoulder, running carry, reload, fall.</summary>
@@ -39,6 +40,8 @@ public sealed class SoldierPose : Behaviour
         AnimatorComponent ??= GetComponent<Animator>();
         Damage ??= GetComponent<CharacterDamage>();
     }
+
+    protected override void Start() => PartMap ??= GetComponent<BodyPartMap>();
 
     protected override void LateUpdate()
     {
