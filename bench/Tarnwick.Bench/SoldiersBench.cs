@@ -44,7 +44,7 @@ internal static class SoldiersBench
             {
                 var p = points.Length > 0 ? points[i % points.Length].Position : centre + new Vector3(30f, 0f, 0f);
                 var jitter = new Vector3(MathF.Sin(i * 2.4f), 0f, MathF.Cos(i * 2.4f)) * (1.5f + i / points.Length);
-                var s = Scene.Instantiate(SoldierKit.Assault, p + jitter, Quaternion.Identity);
+                var s = Scene.Instantiate(SoldierKit.AssaultHunter, p + jitter, Quaternion.Identity);
                 var ai = s.GetComponent<AI>()!;
                 ai.huntPlayer = true;
                 ai.IsAllowToAttack = !args.Contains("noshoot");

@@ -46,12 +46,16 @@ public static class MissionScene
         var touch = new TouchControls();
 
         var valley = ValleyBuilder.Build();
+        // The loading step baked the grids: each environment takes them (and its search state) as
+        // the mission switches it on, not when the first soldier asks for a path.
+        foreach (var env in valley.Environments)
+            if (env.GetComponent<NavSurface>() is { } surface) surface.Eager = true;
 
         // Controllers first: the wave system resolves the level before the starter places the player.
         var controllers = new SceneObject("Mission") { Tag = "wavesystem" };
         var wave = controllers.AddComponent<EnemyWaveSystem>();
         new SceneObject(Hostiles.NPCRegistry.ObjectName).AddComponent<Hostiles.NPCRegistry>();
-        wave.EnemyToSpawn = Soldiers.SoldierKit.Assault;
+        wave.EnemyToSpawn = Soldiers.SoldierKit.AssaultHunter;
         wave.SniperEnemy = Soldiers.SoldierKit.Sniper;
         wave.GunnerEnemy = Soldiers.SoldierKit.Gunner;
         wave.EnemyToSpawnTdm = Soldiers.SoldierKit.Tdm;

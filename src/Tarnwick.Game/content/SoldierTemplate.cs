@@ -20,6 +20,9 @@ public static class SoldierTemplate
     {
         root.Layer = Combat.WeaponBehavior.SoldierLayer;
         root.AddComponent<CapsuleCollider>(c => { c.Radius = Radius; c.Height = Height; c.Center = new Vector3(0f, Height * 0.5f, 0f); });
+        // Moved by its agent, not by forces: a kinematic body keeps the capsule among the moving
+        // colliders, so a soldier that stops and sets off again does not rebuild the static tree.
+        root.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
         root.AddComponent<NavAgent>(a =>
         {
             a.Kind = NavAgentKind.Humanoid;

@@ -32,6 +32,10 @@ public sealed class NPCAttack : Behaviour
     public SceneObject? tracerObject;
     /// <summary>Layers a shot can strike.</summary>
     public int shotMask = ~((1 << 2) | (1 << 8));
+    /// <summary>Shots to a magazine (0: never reloads) and the seconds a change takes; nothing fires meanwhile.</summary>
+    public int magazine = 30;
+    public float reloadTime = 2.2f;
+    public AudioClip? reloadsnd;
 
     // ---- state ----
     public float shootStartTime;
@@ -46,6 +50,8 @@ public sealed class NPCAttack : Behaviour
     /// <summary>Counts for tests and the benchmark: shots fired, and shots whose line reached the player.</summary>
     public int totalShots, shotsAtPlayer;
 
+    private int _inMagazine;
+    private float _reloadEnds;
     private Transform _my = null!;
     private AI? _ai;
     private AudioSource? _audio;
@@ -57,6 +63,8 @@ public sealed class NPCAttack : Behaviour
         _ai = GetComponent<AI>();
         _audio = GetComponent<AudioSource>();
         shootStartTime = -2f * fireRate;
+        _inMagazine = magazine;
+        reloading = false;
     }
 
     /// <summary>One shot of a burst, unless the gun is reloading or still cycling.</summary>
@@ -69,16 +77,21 @@ public sealed class NPCAttack : Behaviour
             if (now > shootStartTime + fireRate) shooting = false;
             return;
         }
-        Shoot(now);
         shootStartTime = now;
         shooting = true;
         doneShooting = false;
+        Shoot(now);
     }
 
     protected override void Update()
     {
         float now = Time.GameTime;
         if (now > shootStartTime + fireRate) shooting = false;
+        if (reloading && now >= _reloadEnds)
+        {
+            reloading = false;
+            _inMagazine = magazine;
+        }
         if (doneShooting) return;
         if (shotsFired < burstShots + randShotsAmt && TargetStillFought())
         {
@@ -156,6 +169,17 @@ public sealed class NPCAttack : Behaviour
         shotsFired++;
         totalShots++;
         mFlashState = true;
+        // The magazine runs dry: the burst ends and a fresh one goes in.
+        if (_inMagazine > magazine) _inMagazine = magazine; // a magazine made smaller meanwhile
+        if (magazine > 0 && --_inMagazine <= 0)
+        {
+            reloading = true;
+            _reloadEnds = now + reloadTime;
+            shotsFired = 0;
+            doneShooting = true;
+            randBurstState = false;
+            if (reloadsnd is not null && _audio is { Volume: > 0f }) _audio.PlayOneShot(reloadsnd, 0.5f);
+        }
     }
 
     private void Resolve(RaycastHit hit, Vector3 dir, Vector3 origin, AI ai)

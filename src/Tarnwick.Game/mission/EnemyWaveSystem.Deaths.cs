@@ -128,8 +128,12 @@ public partial class EnemyWaveSystem
         EnemySpawned.Add(soldier);
     }
 
-    /// <summary>Spawn protection of a respawned soldier (the damage component reads these two flags).</summary>
-    partial void SetSpawnProtection(CharacterDamage soldier);
+    /// <summary>Spawn protection of a respawned soldier: no damage while it blinks.</summary>
+    private static void SetSpawnProtection(CharacterDamage soldier)
+    {
+        soldier.CanGetDamage = false;
+        soldier.CanBlink = true;
+    }
 
     /// <summary>Wave flow: the last foot wave has fallen, the machine-gun post opens.</summary>
     private void OpenMachineGunPost()

@@ -4,8 +4,10 @@ namespace Tarnwick.Platform;
 
 /// <summary>
 /// A* over a <see cref="NavGrid"/> (eight neighbours, no corner cutting, octile heuristic) with
-/// line-of-sight smoothing. Every buffer is kept between searches; generation stamps replace
-/// clearing, so a search costs only the cells it touches.
+/// line-of-sight smoothing. Near goals are searched cell by cell; far ones over the grid's
+/// cluster graph (<see cref="NavClusters"/>) first, then cell by cell inside each cluster along
+/// the way. Every buffer is kept between searches; generation stamps replace clearing, so a
+/// search costs only the cells it touches.
 /// </summary>
 internal sealed class GridPathfinder
 {
@@ -172,7 +174,7 @@ internal sealed class GridPathfinder
     private float[] _startCost = Array.Empty<float>(), _goalCost = Array.Empty<float>();
     private int[] _startGen = Array.Empty<int>(), _goalGen = Array.Empty<int>();
     private int _nodeGeneration;
-    private readonly PriorityQueue<int, float> _nodeOpenList = new(256);
+    private readonly NodeQueue _nodeOpenList = new();
     private readonly List<int> _route = new(128);
 
     private bool Hierarchical(NavClusters hc, int s, int t)
@@ -300,7 +302,7 @@ internal sealed class GridPathfinder
         open.Clear();
         _nodeG[S] = 0f; _nodeOpen[S] = gen; _nodeParent[S] = -1;
         open.Enqueue(S, Octile(s, t));
-        while (open.TryDequeue(out int u, out _))
+        while (open.TryDequeue(out int u))
         {
             if (_nodeClosed[u] == gen) continue;
             _nodeClosed[u] = gen;
@@ -330,6 +332,55 @@ internal sealed class GridPathfinder
         _nodeParent[m] = from;
         var hc = _grid.Clusters!;
         _nodeOpenList.Enqueue(m, cost + (m == goalNode ? 0f : Octile(hc.NodeCell[m], t)));
+    }
+
+    /// <summary>
+    /// The open list of the cluster graph search: a ring of buckets of a quarter cell of estimated
+    /// total cost (the graph's steps are up to a cluster's width or so, far less than the ring).
+    /// </summary>
+    private sealed class NodeQueue
+    {
+        private const int Scale = 4, Ring = 2048;
+        private readonly int[] _head = new int[Ring];
+        private int[] _next = new int[4096], _node = new int[4096];
+        private int _count, _open, _min;
+
+        public NodeQueue() => Array.Fill(_head, -1);
+
+        public void Clear()
+        {
+            if (_count > 0) Array.Fill(_head, -1);
+            _count = 0; _open = 0;
+        }
+
+        public void Enqueue(int node, float f)
+        {
+            if (_count == _node.Length)
+            {
+                Array.Resize(ref _node, _count * 2);
+                Array.Resize(ref _next, _count * 2);
+            }
+            int key = (int)(f * Scale);
+            if (_open == 0 || key < _min) _min = key;
+            int b = key & (Ring - 1), e = _count++;
+            _node[e] = node;
+            _next[e] = _head[b];
+            _head[b] = e;
+            _open++;
+        }
+
+        public bool TryDequeue(out int node)
+        {
+            node = -1;
+            if (_open == 0) return false;
+            int b = _min & (Ring - 1);
+            while (_head[b] < 0) { _min++; b = _min & (Ring - 1); }
+            int e = _head[b];
+            _head[b] = _next[e];
+            _open--;
+            node = _node[e];
+            return true;
+        }
     }
 
     private int _rx0, _rz0, _rw, _rd;

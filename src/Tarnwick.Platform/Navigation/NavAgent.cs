@@ -3,16 +3,19 @@ using System.Numerics;
 namespace Tarnwick.Platform;
 
 /// <summary>
-/// Walks its object over the world's walkable grid: set a destination and it follows a
-/// smoothed path at <see cref="Speed"/>, speeding up and braking at <see cref="Acceleration"/>,
-/// turning at <see cref="AngularSpeed"/>, stopping within <see cref="StoppingDistance"/>, and
-/// keeping its distance from other agents. An agent placed where nothing is walkable is not on
-/// the grid (<see cref="IsOnNavMesh"/> false) and does not move until warped onto it.
+/// Walks its object over the world's walkable grid of its <see cref="Kind"/>: set a destination
+/// and it follows a smoothed path at <see cref="Speed"/>, speeding up and braking at
+/// <see cref="Acceleration"/>, turning at <see cref="AngularSpeed"/>, stopping within
+/// <see cref="StoppingDistance"/>, and keeping its distance from other agents and from moving
+/// obstacles. A path that does not fit in the frame's path budget arrives a frame or two later
+/// (<see cref="PathPending"/>); until then the agent keeps to the path it had. An agent placed
+/// where nothing is walkable is not on the grid (<see cref="IsOnNavMesh"/> false) and does not
+/// move until warped onto it.
 /// </summary>
 public sealed class NavAgent : Behaviour
 {
-    private List<Vector3> _corners = new(32);
-    private List<Vector3> _incoming = new(32);
+    private List<Vector3> _corners = new(64);
+    private List<Vector3> _incoming = new(64);
     private int _next;
     private NavigationWorld? _nav;
     private bool _onMesh;
@@ -22,7 +25,8 @@ public sealed class NavAgent : Behaviour
     internal bool _queued;
     private NavPathStatus _status = NavPathStatus.Invalid;
     private Vector3 _velocity;
-    private float _stuckTime;
+    private const float StuckFirst = 0.6f;
+    private float _stuckTime, _stuckLimit = StuckFirst;
     private bool _grounded; // set once the agent has been put on the ground after enabling or warping
 
     /// <summary>Top speed in metres per second.</summary>
@@ -53,6 +57,7 @@ public sealed class NavAgent : Behaviour
     /// <summary>A path was asked for and waits its turn; meanwhile the agent keeps to its old path.</summary>
     public bool PathPending => _queued;
     public NavPathStatus PathStatus => _status;
+    /// <summary>The path's corners (read them afresh: a new path comes in another list).</summary>
     public IReadOnlyList<Vector3> Corners => _corners;
     public Vector3 Velocity { get => _velocity; set => _velocity = value; }
     public Vector3 SteeringTarget => HasPath && _next < _corners.Count ? _corners[_next] : Transform.Position;
@@ -258,11 +263,13 @@ public sealed class NavAgent : Behaviour
             // Pushed off its line (by others, or sliding along an edge) an agent can end up against a
             // corner its path clears: when it hardly moves for a while, it plans again from where it is.
             float wanted = desired.Length() * dt, moved = FlatDistance(pos, next);
+            // (Held up in a crowd, it asks less and less often: the new path would be the same.)
             if (HasPath && !IsStopped && wanted > 0.01f && moved < wanted * 0.25f) _stuckTime += dt;
-            else _stuckTime = 0f;
-            if (_stuckTime > 0.6f && _hasDestination && !_queued)
+            else { _stuckTime = 0f; _stuckLimit = StuckFirst; }
+            if (_stuckTime > _stuckLimit && _hasDestination && !_queued)
             {
                 _stuckTime = 0f;
+                _stuckLimit = MathF.Min(_stuckLimit * 2f, 5f);
                 Nav.Request(this);
             }
         }

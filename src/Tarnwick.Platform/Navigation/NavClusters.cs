@@ -141,10 +141,12 @@ internal sealed class NavClusters
             if (s1 - s0 > 1)
             {
                 tmp.Rect(c, w, d, out int x0, out int z0, out int x1, out int z1);
+                var wanted = new int[s1 - s0];
+                for (int i = s0; i < s1; i++) wanted[i - s0] = tmp.NodeCell[tmp.ClusterNodes[i]];
                 for (int i = s0; i < s1; i++)
                 {
                     int from = tmp.ClusterNodes[i];
-                    dij.Run(grid, tmp.NodeCell[from], x0, z0, x1, z1);
+                    dij.Run(grid, tmp.NodeCell[from], x0, z0, x1, z1, wanted);
                     for (int j = s0; j < s1; j++)
                     {
                         if (j == i) continue;
@@ -161,38 +163,83 @@ internal sealed class NavClusters
         return new NavClusters(countX, countZ, cells, clusters, edges);
     }
 
-    /// <summary>Shortest paths from one cell to every cell of a rectangle, inside it (bake time only).</summary>
+    /// <summary>
+    /// Shortest paths from one cell to every cell of a rectangle, inside it (bake time only). Its
+    /// open list is a ring of buckets of 1/8 cell: steps cost 1 or 1.41, so every open entry lies
+    /// within a few buckets of the cheapest and push and pop take constant time.
+    /// </summary>
     private sealed class ClusterDijkstra
     {
+        private const int Scale = 8, Ring = 32;
         private readonly float[] _dist = new float[Size * Size];
         private readonly bool[] _done = new bool[Size * Size];
-        private readonly PriorityQueue<int, float> _open = new();
+        private readonly bool[] _wanted = new bool[Size * Size];
+        private readonly int[] _head = new int[Ring];
+        private int[] _next = new int[4096], _node = new int[4096];
+        private int _count, _open, _minKey;
 
-        public void Run(NavGrid grid, int source, int x0, int z0, int x1, int z1)
+        private void Push(int node, float g)
         {
-            int w = grid.Width, rw = x1 - x0;
+            if (_count == _node.Length)
+            {
+                Array.Resize(ref _node, _count * 2);
+                Array.Resize(ref _next, _count * 2);
+            }
+            int key = (int)(g * Scale);
+            if (_open == 0 || key < _minKey) _minKey = key;
+            int b = key % Ring, e = _count++;
+            _node[e] = node;
+            _next[e] = _head[b];
+            _head[b] = e;
+            _open++;
+        }
+
+        private int Pop()
+        {
+            int b = _minKey % Ring;
+            while (_head[b] < 0) { _minKey++; b = _minKey % Ring; }
+            int e = _head[b];
+            _head[b] = _next[e];
+            _open--;
+            return _node[e];
+        }
+
+        /// <summary>Runs until every wanted cell (world indices) is settled or nothing more is reachable.</summary>
+        public void Run(NavGrid grid, int source, int x0, int z0, int x1, int z1, ReadOnlySpan<int> wanted)
+        {
+            int w = grid.Width, rw = x1 - x0, rd = z1 - z0;
             Array.Fill(_dist, float.MaxValue);
             Array.Clear(_done);
-            _open.Clear();
+            Array.Clear(_wanted);
+            int left = 0;
+            foreach (int c in wanted)
+            {
+                int li = (c / w - z0) * rw + c % w - x0;
+                if (!_wanted[li]) { _wanted[li] = true; left++; }
+            }
+            Array.Fill(_head, -1);
+            _count = 0; _open = 0;
             int sx = source % w - x0, sz = source / w - z0;
             _dist[sz * rw + sx] = 0f;
-            _open.Enqueue(sz * rw + sx, 0f);
+            Push(sz * rw + sx, 0f);
             var links = grid.Links;
-            while (_open.TryDequeue(out int l, out float g))
+            while (_open > 0)
             {
+                int l = Pop();
                 if (_done[l]) continue;
                 _done[l] = true;
+                if (_wanted[l] && --left == 0) break;
+                float g = _dist[l];
                 int lx = l % rw, lz = l / rw;
-                int cell = (lz + z0) * w + lx + x0;
-                int bits = links[cell];
+                int bits = links[(lz + z0) * w + lx + x0];
                 for (int k = 0; k < 8; k++)
                 {
                     if ((bits & (1 << k)) == 0) continue;
                     int nx = lx + DX[k], nz = lz + DZ[k];
-                    if (nx < 0 || nz < 0 || nx >= rw || nz >= z1 - z0) continue;
+                    if (nx < 0 || nz < 0 || nx >= rw || nz >= rd) continue;
                     int nl = nz * rw + nx;
                     float ng = g + (k < 4 ? 1f : Sqrt2);
-                    if (ng < _dist[nl]) { _dist[nl] = ng; _open.Enqueue(nl, ng); }
+                    if (ng < _dist[nl]) { _dist[nl] = ng; Push(nl, ng); }
                 }
             }
         }

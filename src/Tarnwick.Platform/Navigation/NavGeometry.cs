@@ -6,7 +6,8 @@ namespace Tarnwick.Platform;
 /// Ground and obstacles for a bake that runs without a world: a scene's static shapes collected
 /// from its plan (terrain, buildings, walls, trees) while the scene is still loading, so the grid
 /// can be baked off the main thread before the scene's objects exist. Every shape counts as
-/// ground or obstacle; add only solid, static ones.
+/// ground or obstacle; add only solid, static ones, and all of them before a bake starts (bakes
+/// ask from several threads at once and do not expect the shapes to change under them).
 /// </summary>
 public sealed class NavGeometry : INavGroundProbe
 {

@@ -267,6 +267,29 @@ public sealed class NavGrid
     /// </summary>
     public static NavGrid Bake(Aabb area, NavBakeSettings settings, INavGroundProbe probe)
     {
+        var grid = BakeCells(area, settings, probe, null, null);
+        grid.Finish();
+        return grid;
+    }
+
+    /// <summary>
+    /// Bakes a variant of a scene: every cell is copied from <paramref name="basis"/> (baked over
+    /// the same area with the same settings, without the variant's extra shapes) except those
+    /// within reach of a <paramref name="changed"/> box, which are probed again. Much cheaper than a
+    /// whole bake when a variant only adds a scatter of trees and rocks.
+    /// </summary>
+    public static NavGrid Bake(Aabb area, NavBakeSettings settings, INavGroundProbe probe, NavGrid basis, IReadOnlyList<Aabb> changed)
+    {
+        var grid = BakeCells(area, settings, probe, basis, changed);
+        grid.Finish();
+        return grid;
+    }
+
+    /// <summary>Probes the cells only (call <see cref="Finish"/> before searching); the basis of variant bakes.</summary>
+    public static NavGrid BakeCells(Aabb area, NavBakeSettings settings, INavGroundProbe probe) => BakeCells(area, settings, probe, null, null);
+
+    private static NavGrid BakeCells(Aabb area, NavBakeSettings settings, INavGroundProbe probe, NavGrid? basis, IReadOnlyList<Aabb>? changed)
+    {
         float cell = MathF.Max(0.05f, settings.CellSize);
         var size = area.Size;
         int maxSide = Math.Max(8, settings.MaxCellsPerSide);
@@ -277,10 +300,37 @@ public sealed class NavGrid
         var grid = new NavGrid(new Vector3(area.Min.X, 0f, area.Min.Z), cell, w, d, settings.StepHeight, settings.AgentRadius);
         float cosLimit = MathF.Cos(Math.Clamp(settings.SlopeLimit, 0f, 89.9f) * MathF.PI / 180f);
         float top = area.Max.Y + 1f, bottom = area.Min.Y - 1f;
+
+        // Which cells a variant bake probes again: those whose column or agent-sized body could
+        // meet a changed box. A basis of another size is no basis: everything is probed.
+        bool[]? probeAgain = null;
+        if (basis != null && changed != null && basis.Width == w && basis.Depth == d && basis.CellSize == cell && basis.Origin == grid.Origin)
+        {
+            probeAgain = new bool[w * d];
+            float reach = settings.AgentRadius + cell;
+            foreach (var box in changed)
+            {
+                int x0 = Math.Max(0, (int)MathF.Floor((box.Min.X - reach - area.Min.X) / cell));
+                int x1 = Math.Min(w - 1, (int)MathF.Floor((box.Max.X + reach - area.Min.X) / cell));
+                int z0 = Math.Max(0, (int)MathF.Floor((box.Min.Z - reach - area.Min.Z) / cell));
+                int z1 = Math.Min(d - 1, (int)MathF.Floor((box.Max.Z + reach - area.Min.Z) / cell));
+                for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                    probeAgain[z * w + x] = true;
+            }
+        }
+
         void Row(int z)
         {
             for (int x = 0; x < w; x++)
             {
+                int i = z * w + x;
+                if (probeAgain != null && !probeAgain[i])
+                {
+                    grid.Walkable[i] = basis!.Walkable[i];
+                    grid.Heights[i] = basis.Heights[i];
+                    continue;
+                }
                 float px = area.Min.X + (x + 0.5f) * cell, pz = area.Min.Z + (z + 0.5f) * cell;
                 bool ok = probe.ProbeGround(px, pz, top, bottom, out float h, out var n);
                 if (ok && n.Y < cosLimit) ok = false;
@@ -290,7 +340,6 @@ public sealed class NavGrid
         }
         if (probe.ThreadSafe && w * d >= 4096) Parallel.For(0, d, Row);
         else for (int z = 0; z < d; z++) Row(z);
-        grid.Finish();
         return grid;
     }
 }

@@ -81,7 +81,7 @@ public sealed class NavigationWorld : INavGroundProbe, IWorldSystem
     {
         for (int i = _surfaces.Count - 1; i >= 0; i--)
         {
-            var grids = _surfaces[i].Grids;
+            var grids = _surfaces[i].Resolve(this);
             int k = (int)kind;
             if (k < grids.Length && grids[k] != null) return grids[k];
             if (grids.Length > 0 && grids[0] != null) return grids[0];
@@ -106,9 +106,6 @@ public sealed class NavigationWorld : INavGroundProbe, IWorldSystem
     internal void AddSurface(NavSurface s)
     {
         if (!_surfaces.Contains(s)) _surfaces.Add(s);
-        // The search state of a large grid is megabytes: made now, as the surface comes on, not
-        // in the frame the first soldier asks for a path.
-        foreach (var g in s.Grids) if (g != null) FinderFor(g);
         GridsChanged();
     }
 
@@ -198,6 +195,7 @@ public sealed class NavigationWorld : INavGroundProbe, IWorldSystem
     /// </summary>
     public NavPathStatus FindPath(NavGrid grid, Vector3 from, Vector3 to, List<Vector3> corners)
     {
+        EnsureFrame();
         long t0 = Stopwatch.GetTimestamp();
         var finder = FinderFor(grid);
         var status = finder.FindPath(from, to, corners);
@@ -368,18 +366,39 @@ public sealed class NavSurface : Behaviour
     /// <summary>Grids indexed by <see cref="NavAgentKind"/>; a missing kind uses the humanoid grid.</summary>
     public NavGrid?[] Grids { get; set; } = Array.Empty<NavGrid?>();
 
-    /// <summary>Where the grids come from when they are first needed (a bake that may still be running waits here).</summary>
+    /// <summary>
+    /// Where the grids come from, asked when something first needs them (a scene that only looks
+    /// at its ground never asks; a bake that is still running is waited for here).
+    /// </summary>
     public Func<NavGrid?[]>? Source { get; set; }
 
-    protected override void OnEnable()
+    private bool _resolved;
+
+    internal NavGrid?[] Resolve(NavigationWorld nav)
     {
+        if (_resolved) return Grids;
+        _resolved = true;
         if (Grids.Length == 0 && Source != null)
         {
             try { Grids = Source() ?? Array.Empty<NavGrid?>(); }
             catch (Exception e) { Log.Exception(e, "navigation surface " + Object.Name); }
         }
-        NavigationWorld.For(World).AddSurface(this);
+        // The search state of a large grid is megabytes: made with the grids, not in the frame
+        // the first soldier asks for a path.
+        foreach (var g in Grids) if (g != null) nav.FinderFor(g);
+        return Grids;
     }
+
+    /// <summary>Resolve the grids (and make their search state) as the surface comes on, rather than on first need.</summary>
+    public bool Eager { get; set; }
+
+    protected override void OnEnable()
+    {
+        var nav = NavigationWorld.For(World);
+        if (Eager) Resolve(nav);
+        nav.AddSurface(this);
+    }
+
     protected override void OnDisable() => NavigationWorld.For(World).RemoveSurface(this);
 }
 

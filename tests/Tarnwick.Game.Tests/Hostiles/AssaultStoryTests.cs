@@ -23,6 +23,7 @@ public sealed class AssaultStoryTests
         using var p = Playthrough.Open(1, 0, seed);
         var waves = p.Parts.WaveSystem;
         var player = p.Parts.Rig.Player;
+        player.invulnerable = false; // this run is about being shot
         p.ClickStart();
         int total = waves.TotalAssaulterEnemiesInThisLevel;
         Assert.True(total > 0);

@@ -179,6 +179,7 @@ public sealed class SoldierBehaviourTests
         var gun = ai.NPCAttackComponent!;
         gun.burstShots = 3;
         gun.randomShots = 3;
+        gun.magazine = 0;
         var counts = new HashSet<int>();
         bool flashSeen = false;
         for (int burst = 0; burst < 12; burst++)
@@ -192,6 +193,34 @@ public sealed class SoldierBehaviourTests
         Assert.True(flashSeen);
         Assert.All(counts, c => Assert.InRange(c, 3, 5));
         Assert.True(counts.Count > 1, "the extra shots are drawn per burst");
+    }
+
+    [Fact]
+    public void An_empty_magazine_ends_the_burst_and_nothing_fires_until_the_new_one_is_in()
+    {
+        using var f = Field.Open();
+        var ai = f.Soldier(new Vector3(0f, 0f, 12f), 180f, a => { a.target = f.Player; a.targetEyeHeight = 0.45f; });
+        ai.Enabled = false;
+        var gun = ai.NPCAttackComponent!;
+        gun.burstShots = 4;
+        gun.randomShots = 0;
+        gun.magazine = 6;
+        gun.reloadTime = 2f;
+        gun.Fire();
+        f.Run(1f);
+        gun.Fire();
+        f.Run(0.5f);
+        Assert.Equal(6, gun.totalShots);
+        Assert.True(gun.reloading);
+        gun.Fire();
+        f.Run(0.3f);
+        Assert.Equal(6, gun.totalShots);
+        f.Run(1.5f);
+        Assert.False(gun.reloading);
+        Assert.Equal(6, gun.totalShots); // the burst ended with the magazine
+        gun.Fire();
+        f.Run(1f);
+        Assert.Equal(10, gun.totalShots);
     }
 
     // ------------------------------------------------------------------ ranges
@@ -229,6 +258,47 @@ public sealed class SoldierBehaviourTests
             Assert.Same(f.Player, ai.target);
             Assert.Equal(SoldierMode.Attack, ai.Mode);
         }
+    }
+
+    // ------------------------------------------------------------------ patrol
+
+    public static TheoryData<bool, int> Patrols => new() { { true, 2 }, { false, 0 } };
+
+    [Theory]
+    [MemberData(nameof(Patrols))]
+    public void A_patrol_walks_its_route_and_stops_at_the_end_when_walked_once(bool once, int endsAt)
+    {
+        using var f = Field.Open();
+        Transform[] route = [];
+        f.Tw.Build(() =>
+        {
+            f.Player.Position = new Vector3(-55f, 0.9f, -55f);
+            route = [Point(new Vector3(10f, 0f, 10f)), Point(new Vector3(18f, 0f, 10f)), Point(new Vector3(18f, 0f, 18f))];
+        });
+        WaypointGroup group = null!;
+        f.Tw.Build(() => group = new SceneObject("route").AddComponent<WaypointGroup>(g => g.wayPoints = route));
+        var ai = f.Soldier(new Vector3(5f, 0f, 5f), 0f, a => { a.standWatch = false; a.waypointGroup = group; a.patrolOnce = once; a.attackRange = 10f; });
+        var reached = new HashSet<int>();
+        for (int i = 0; i < 400; i++)
+        {
+            f.Run(0.25f);
+            for (int w = 0; w < route.Length; w++)
+                if (AI.FlatDistance(ai.Transform.Position, route[w].Position) < ai.pickNextDestDist) reached.Add(w);
+        }
+        Assert.Equal(3, reached.Count);
+        if (once)
+        {
+            Assert.Equal(SoldierMode.StandWatch, ai.Mode);
+            Assert.True(AI.FlatDistance(ai.Transform.Position, route[endsAt].Position) < ai.pickNextDestDist + 0.5f);
+        }
+        else Assert.Equal(SoldierMode.Patrol, ai.Mode);
+    }
+
+    private static Transform Point(Vector3 at)
+    {
+        var o = new SceneObject("way-point");
+        o.Transform.Position = at;
+        return o.Transform;
     }
 
     // ------------------------------------------------------------------ sides

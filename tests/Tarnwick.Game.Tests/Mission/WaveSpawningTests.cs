@@ -93,7 +93,12 @@ public sealed class WaveSpawningTests
         tables.MaxDistEnemiesFromPlayer[1] = max;
         r.Tw.Build(() =>
         {
-            var soldier = new Template("Soldier", o => { r.Placed++; o.AddComponent<AI>(a => a.randomSpawnChance = spawnChance); });
+            var soldier = new Template("Soldier", o =>
+            {
+                r.Placed++;
+                o.AddComponent<AI>(a => a.randomSpawnChance = spawnChance);
+                o.AddComponent<CharacterDamage>();
+            });
             r.Player = new SceneObject("Player");
             var idle = new SceneObject("starter (not running)");
             idle.SetActive(false);
@@ -309,6 +314,8 @@ public sealed class WaveSpawningTests
             {
                 var fresh = r.Waves.EnemySpawned[^1].GetComponent<AI>()!;
                 Assert.True(fresh.huntPlayer && fresh.IsAllowToAttack);
+                var guard = fresh.GetComponent<CharacterDamage>()!;
+                Assert.True(guard.CanBlink && !guard.CanGetDamage, "a respawned soldier is protected while it blinks");
                 Assert.Equal(4, r.Waves.TotalEnemiesSpawned);
             }
         }

@@ -154,6 +154,37 @@ public sealed class ValleyNavTests
 
     [Theory]
     [MemberData(nameof(Environments))]
+    public void The_grid_baked_from_the_plan_matches_one_baked_from_the_scene_s_colliders(int environment)
+    {
+        // The loading step bakes from the plan before any object exists; the built scene must
+        // stand exactly where that plan said, or soldiers would walk through what was added.
+        var (tw, _) = Valley(environment);
+        using var _ = tw;
+        var nav = NavigationWorld.For(tw.World);
+        nav.Settings = ValleyNav.Soldier;
+        var baked = ValleyNav.ForEnvironment(environment)[(int)NavAgentKind.Humanoid];
+        foreach (var (min, max) in new[]
+        {
+            (new Vector2(MapPlan.CompoundMin.X - 6f, MapPlan.CompoundMin.Y - 6f), new Vector2(MapPlan.CompoundMax.X + 6f, MapPlan.CompoundMax.Y + 6f)),
+            (MapPlan.Village - new Vector2(40f), MapPlan.Village + new Vector2(40f)),
+            (new Vector2(-200f, -200f), new Vector2(-150f, -150f)),
+        })
+        {
+            var area = new Aabb(new Vector3(min.X, ValleyNav.PlayArea.Min.Y, min.Y), new Vector3(max.X, ValleyNav.PlayArea.Max.Y, max.Y));
+            var fromScene = nav.Bake(area)!;
+            // The areas start on the baked grid's cell lines, so cell (x, z) here is (x + ox, z + oz) there.
+            int ox = (int)MathF.Round((min.X - baked.Origin.X) / baked.CellSize), oz = (int)MathF.Round((min.Y - baked.Origin.Z) / baked.CellSize);
+            Assert.Equal(baked.CellSize, fromScene.CellSize);
+            int differ = 0;
+            for (int z = 0; z < fromScene.Depth; z++)
+            for (int x = 0; x < fromScene.Width; x++)
+                if (baked.IsWalkable(x + ox, z + oz) != fromScene.IsWalkable(x, z)) differ++;
+            Assert.True(differ == 0, $"{differ} cells of {area} differ between the plan's bake and the scene's");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Environments))]
     public void Every_point_a_soldier_is_placed_on_lies_in_the_main_walkable_region(int environment)
     {
         var (tw, valley) = Valley(environment);

@@ -67,6 +67,29 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void An_agent_pushed_into_a_pocket_off_its_path_plans_again_and_arrives()
+    {
+        using var tw = TestWorld.Create();
+        NavAgent agent = null!;
+        tw.Build(() =>
+        {
+            Block("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            // A pocket open to the south, in the way between start and goal.
+            Block("back", new Vector3(0, 1.5f, 3f), new Vector3(8, 3, 0.5f));
+            Block("west", new Vector3(-4f, 1.5f, 0f), new Vector3(0.5f, 3, 6.5f));
+            Block("east", new Vector3(4f, 1.5f, 0f), new Vector3(0.5f, 3, 6.5f));
+            agent = Agent(new Vector3(0, 0, -8));
+        });
+        var goal = new Vector3(0, 0, 8);
+        Assert.True(agent.SetDestination(goal));
+        tw.StepUntil(() => agent.SteeringTarget.Z > 0f, 60 * 10, what: "rounding the pocket");
+        // Something shoves it into the pocket: the way to its next corner now runs into a wall.
+        agent.Transform.Position = new Vector3(-2.5f, 0f, 1.8f);
+        tw.StepUntil(() => agent.RemainingDistance <= agent.StoppingDistance + 0.05f && !agent.PathPending, 60 * 25, what: "arrival after the shove");
+        Assert.InRange(Vector3.Distance(agent.Transform.Position, goal), 0f, agent.StoppingDistance + 0.2f);
+    }
+
+    [Fact]
     public void NoPathAcrossAGap()
     {
         using var tw = TestWorld.Create();
@@ -340,6 +363,40 @@ public class NavRequestAndNeighbourTests
         Assert.Equal(NavPathStatus.Partial, car.PathStatus);
         surface.SetActive(false);
         Assert.False(walker.IsOnNavMesh);
+    }
+}
+
+public class NavSurfaceTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_surface_asks_for_its_grids_once_when_first_needed_or_when_it_comes_on_if_eager(bool eager)
+    {
+        using var tw = TestWorld.Create();
+        int asked = 0;
+        var grid = new NavGrid(Vector3.Zero, 1f, 10, 10, 0.5f);
+        for (int z = 0; z < 10; z++) for (int x = 0; x < 10; x++) grid.SetCell(x, z, true, 0f);
+        grid.Finish();
+        NavAgent agent = null!;
+        tw.Build(() =>
+        {
+            NavigationWorld.For(tw.World).AutoBake = false;
+            var o = new SceneObject("environment");
+            o.AddComponent<NavSurface>(s => { s.Eager = eager; s.Source = () => { asked++; return new NavGrid?[] { grid }; }; });
+            var a = new SceneObject("walker");
+            a.Transform.Position = new Vector3(2.5f, 0f, 2.5f);
+            a.SetActive(false);
+            agent = a.AddComponent<NavAgent>();
+        });
+        tw.Step(3);
+        // A scene that only looks at its ground never bakes; an eager one has its grids at once.
+        Assert.Equal(eager ? 1 : 0, asked);
+        agent.Object.SetActive(true);
+        Assert.True(agent.SetDestination(new Vector3(7.5f, 0f, 7.5f)));
+        tw.Step(3);
+        Assert.Equal(1, asked);
+        Assert.Same(grid, NavigationWorld.For(tw.World).Grid);
     }
 }
 

@@ -12,6 +12,8 @@ namespace Tarnwick.Game.Content.Soldiers;
 public static class SoldierKit
 {
     public static readonly Template Assault = new("Soldier", root => Build(root, SoldierSide.Enemy, Role.Assault));
+    /// <summary>The Assault module's soldier: it comes for the player from wherever it is placed.</summary>
+    public static readonly Template AssaultHunter = new("Soldier", root => Build(root, SoldierSide.Enemy, Role.Assault, hunts: true));
     public static readonly Template Sniper = new("Sniper", root => Build(root, SoldierSide.Enemy, Role.Sniper));
     public static readonly Template Gunner = new("Gunner soldier", root => Build(root, SoldierSide.Enemy, Role.Gunner));
     public static readonly Template Tdm = new("Soldier TDM", root => Build(root, SoldierSide.Enemy, Role.Tdm));
@@ -19,25 +21,18 @@ public static class SoldierKit
 
     public enum Role { Assault, Sniper, Gunner, Tdm }
 
-    /// <summary>The rifle a soldier drops as it falls.</summary>
-    public static readonly Template DroppedRifle = new("Dropped rifle", root =>
-    {
-        root.AddComponent<MeshRenderer>(r => { r.Mesh = SoldierMeshes.Rifle; r.Material = new Material("soldier rifle"); });
-        root.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0f, 0f, 0.15f); c.Size = new Vector3(0.06f, 0.14f, 0.95f); });
-        root.AddComponent<Rigidbody>(b => { b.Mass = 3.5f; b.AngularDrag = 0.5f; });
-    });
 
     /// <summary>What the soldier's eye ray tests: everything solid but the ignore-raycast and small-plant layers.</summary>
     public const int SightMask = ~((1 << 2) | (1 << 8));
 
     private static readonly AnimatorController s_controller = MakeController();
     private static readonly object s_gate = new();
-    private static AudioClip? s_gunshot, s_sniperShot, s_step1, s_step2, s_headShot;
+    private static AudioClip? s_gunshot, s_sniperShot, s_step1, s_step2, s_headShot, s_reload;
 
-    public static void Build(SceneObject root, SoldierSide side, Role role)
+    public static void Build(SceneObject root, SoldierSide side, Role role, bool hunts = false)
     {
         var parts = SoldierBody.Build(root, side);
-        Sounds(out var gunshot, out var sniperShot, out var steps, out _);
+        Sounds(out var gunshot, out var sniperShot, out var steps, out _, out var reload);
 
         root.AddComponent<NavAgent>(a =>
         {
@@ -61,11 +56,12 @@ public static class SoldierKit
             g.muzzleFlash = parts.MuzzleFlash;
             g.tracerObject = parts.Tracers;
             g.firesnd = role == Role.Sniper ? sniperShot : gunshot;
+            g.reloadsnd = reload;
             g.shotMask = side == SoldierSide.Enemy ? ~((1 << 2) | (1 << 8) | (1 << Combat.WeaponBehavior.SoldierLayer)) : ~((1 << 2) | (1 << 8));
             switch (role)
             {
-                case Role.Sniper: g.fireRate = 1.4f; g.burstShots = 1; g.randomShots = 0; g.inaccuracy = 0.25f; g.range = 400f; g.damage = 20f; break;
-                case Role.Gunner: g.fireRate = 0.11f; g.burstShots = 4; g.randomShots = 4; g.inaccuracy = 1.2f; g.range = 250f; break;
+                case Role.Sniper: g.fireRate = 1.4f; g.burstShots = 1; g.randomShots = 0; g.inaccuracy = 0.25f; g.range = 400f; g.damage = 20f; g.magazine = 5; g.reloadTime = 3f; break;
+                case Role.Gunner: g.fireRate = 0.11f; g.burstShots = 4; g.randomShots = 4; g.inaccuracy = 1.2f; g.range = 250f; g.magazine = 100; g.reloadTime = 4f; break;
                 default: g.fireRate = 0.12f; g.burstShots = 3; g.randomShots = 3; g.inaccuracy = 0.7f; g.range = 150f; break;
             }
         });
@@ -97,24 +93,22 @@ public static class SoldierKit
                 default: a.shootRange = 28f; a.attackRange = 60f; a.shootAngle = 6f; break;
             }
             if (side == SoldierSide.Companion) a.factionNum = 3;
-            // Placed soldiers may fire; the Assault module's come for the player from wherever they are
-            // placed (its later single soldiers are released by nothing else). The mission's group orders
-            // hold or release the opening groups.
+            // Placed soldiers may fire; a hunter comes for the player from wherever it is placed (the
+            // Assault module's later single soldiers are released by nothing else). The mission's group
+            // orders hold or release the opening groups.
             a.IsAllowToAttack = true;
-            a.huntPlayer = role == Role.Assault;
+            a.huntPlayer = hunts;
         });
         _ = ai;
-        // Tracers that reach the player hurt him.
-        parts.Tracers.AddComponent<EnemyTracerHit>(t => t.myTransform = root.Transform);
-        // The damage side: health, a rag-doll over the skeleton's parts, the death cry and the flinch.
+        // The pose comes before the damage side, so the flinch of a hit is laid on top of it each frame.
+        root.AddComponent<SoldierPose>(p => p.Parts = parts);
+        // The damage side: health, a rag-doll over the skeleton's parts and the flinch; as the health
+        // component comes up it adds what hurts the player (the tracer object), the rifle's drop and the cry.
         var damage = SoldierDamageKit.Equip(root, SoldierBody.RagdollParts);
         damage.IsCompanion = side == SoldierSide.Companion;
-        damage.gunObj = parts.Rifle;
-        damage.gunItem = DroppedRifle;
-        damage.gunItemRotation = Vector3.Zero;
         foreach (var part in SoldierBody.RagdollParts)
             if (root.Transform.FindDeep(part.Name)?.Object.GetComponent<Rigidbody>() is { } body) parts.Bodies.Add(body);
-        root.AddComponent<SoldierPose>(p => p.Parts = parts);
+
     }
 
     private static Material[] UniformMaterials(SoldierSide side)
@@ -125,7 +119,7 @@ public static class SoldierKit
         return mats;
     }
 
-    private static void Sounds(out AudioClip gunshot, out AudioClip sniperShot, out AudioClip?[] steps, out AudioClip headShot)
+    private static void Sounds(out AudioClip gunshot, out AudioClip sniperShot, out AudioClip?[] steps, out AudioClip headShot, out AudioClip reload)
     {
         lock (s_gate)
         {
@@ -138,6 +132,8 @@ public static class SoldierKit
             sniperShot = s_sniperShot;
             steps = [s_step1, s_step2];
             headShot = s_headShot;
+            s_reload ??= SoundFx.Reload(2.2f, "enemy reload");
+            reload = s_reload;
         }
     }
 

@@ -89,6 +89,7 @@ public static class SoldierLineupScene
         {
             var agent = GetComponent<NavAgent>()!;
             agent.Velocity = Pose switch { Pose.Walk => Transform.Forward * 1.6f, Pose.Run => Transform.Forward * 5.5f, _ => Vector3.Zero };
+            if (Pose == Pose.Reload && GetComponent<NPCAttack>() is { } loader) loader.reloading = true;
             float now = Time.GameTime;
             if (now < _next) return;
             if (Pose == Pose.Fire && GetComponent<NPCAttack>() is { } gun)

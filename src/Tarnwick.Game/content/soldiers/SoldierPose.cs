@@ -20,6 +20,8 @@ public sealed class SoldierPose : Behaviour
     public NavAgent? Agent;
     public Animator? AnimatorComponent;
     public CharacterDamage? Damage;
+    /// <summary>The body's part map, when it has one: a rag-doll that takes the parts over stops the pose.</summary>
+    public BodyPartMap? PartMap;
 
     /// <summary>Current blends, 0..1 (for tests): rifle at the shoulder, running carry, reload, fall.</summary>
     public float aim, run, reload, fall;
@@ -39,10 +41,12 @@ public sealed class SoldierPose : Behaviour
         Damage ??= GetComponent<CharacterDamage>();
     }
 
+    protected override void Start() => PartMap ??= GetComponent<BodyPartMap>();
+
     protected override void LateUpdate()
     {
         var p = Parts;
-        if (p is null || _limp) return;
+        if (p is null || _limp || PartMap is { TakenOver: true }) return;
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
 

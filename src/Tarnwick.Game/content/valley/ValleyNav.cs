@@ -50,10 +50,16 @@ public static class ValleyNav
         return all[Math.Clamp(index, 0, all.Length - 1)];
     }
 
-    /// <summary>Everything solid of one environment: the shared ground, structures and walls, and its own plants.</summary>
-    public static NavGeometry Geometry(EnvironmentStyle style, int index)
+    /// <summary>The solids every environment shares: the ground, the structures and the boundary walls.</summary>
+    public static NavGeometry SharedGeometry()
     {
         var g = new NavGeometry();
+        AddShared(g);
+        return g;
+    }
+
+    private static void AddShared(NavGeometry g)
+    {
         g.AddTerrain(new HeightField(ValleyTerrain.SampleCount, ValleyTerrain.SampleCount, ValleyTerrain.CellSize, ValleyTerrain.Samples), ValleyTerrain.GridOrigin);
         foreach (var s in MapPlan.Structures)
         {
@@ -61,27 +67,44 @@ public static class ValleyNav
             g.AddBox(b.Center, b.Rotation, b.Size);
         }
         foreach (var b in ValleySolids.Boundary()) g.AddBox(b.Center, b.Rotation, b.Size);
+    }
+
+    /// <summary>Everything solid of one environment: the shared solids and its own plants (their boxes' bounds into <paramref name="plants"/>).</summary>
+    public static NavGeometry Geometry(EnvironmentStyle style, int index, List<Aabb>? plants = null)
+    {
+        var g = new NavGeometry();
+        AddShared(g);
         foreach (var p in VegetationPlan.Scatter(style, ValleyBuilder.VegetationSeed(index)))
         {
             if (!p.Solid) continue;
             var b = ValleySolids.Plant(p);
             g.AddBox(b.Center, b.Rotation, b.Size);
+            plants?.Add(WorldShape.Box(b.Center, b.Rotation, b.Size * 0.5f).Bounds);
         }
         return g;
     }
 
-    /// <summary>Bakes both agent sizes for every environment, the environments side by side.</summary>
+    /// <summary>
+    /// Bakes both agent sizes for every environment. The shared solids are baked once; each
+    /// environment then probes again only the cells near its own plants.
+    /// </summary>
     public static NavGrid[][] BakeAll(EnvironmentStyle[] styles)
     {
         var sw = Stopwatch.StartNew();
         var result = new NavGrid[styles.Length][];
         var area = PlayArea;
+        var shared = SharedGeometry();
+        NavGrid? soldierBasis = null, vehicleBasis = null;
+        Parallel.Invoke(
+            () => soldierBasis = NavGrid.BakeCells(area, Soldier, shared),
+            () => vehicleBasis = NavGrid.BakeCells(area, Vehicle, shared));
         Parallel.For(0, styles.Length, i =>
         {
-            var geometry = Geometry(styles[i], i);
+            var plants = new List<Aabb>();
+            var geometry = Geometry(styles[i], i, plants);
             result[i] = new NavGrid[2];
-            result[i][(int)NavAgentKind.Humanoid] = NavGrid.Bake(area, Soldier, geometry);
-            result[i][(int)NavAgentKind.Vehicle] = NavGrid.Bake(area, Vehicle, geometry);
+            result[i][(int)NavAgentKind.Humanoid] = NavGrid.Bake(area, Soldier, geometry, soldierBasis!, plants);
+            result[i][(int)NavAgentKind.Vehicle] = NavGrid.Bake(area, Vehicle, geometry, vehicleBasis!, plants);
         });
         BakeMilliseconds = sw.Elapsed.TotalMilliseconds;
         return result;
