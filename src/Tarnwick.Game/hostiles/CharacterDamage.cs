@@ -57,8 +57,8 @@ public sealed class CharacterDamage : Behaviour
     public Vector3 attackDir2;
     public Transform? myTransform;
     public bool explosionCheck;
-    /// <summary>Layers probed by the corpse's impulse cast (layer 13).</summary>
-    public int raymask = 1 << 13;
+    /// <summary>Layers probed by the corpse's impulse cast (the soldiers' layer, 13).</summary>
+    public int raymask = 1 << WeaponBehavior.SoldierLayer;
     public EnemyWaveSystem? WaveSystemScript;
     /// <summary>Fights on the player's side (team deathmatch).</summary>
     public bool IsCompanion;
@@ -289,12 +289,14 @@ public sealed class CharacterDamage : Behaviour
         return v.Length() <= 0.00001f ? Vector3.Zero : Vector3.Normalize(v);
     }
 
-    /// <summary>Death smoke; two seconds on, the soldier's enemy marker (when the HUD draws one) goes out.</summary>
+    /// <summary>
+    /// The death's effects come on; two seconds on, the enemy marker would go out (the HUD draws no enemy
+    /// markers yet, so there is none to switch off).
+    /// </summary>
     public IEnumerator End()
     {
         DeathParticle?.SetActive(true);
         yield return Wait.Seconds(2f);
-        if (Object.IsAlive) Object.BroadcastMessage("HideEnemyMarker");
     }
 
     protected override void Update()
