@@ -379,3 +379,29 @@ public class HealthHudAllocationTests
         Assert.Equal(0L, bytes);
     }
 }
+
+public class PhysicsAttackerTests
+{
+    public static TheoryData<int, bool> Layers => new()
+    {
+        // layer of the player's body, hurt
+        { 11, true }, { 20, true }, { 0, false },
+    };
+
+    [Theory, MemberData(nameof(Layers))]
+    public void A_falling_attacker_hurts_the_player_only_on_his_own_layers(int layer, bool hurt)
+    {
+        using var r = new HealthRig();
+        r.T.Build(() =>
+        {
+            r.Rig.FpsPlayer.Layer = layer;
+            var rock = new SceneObject("Rock").At(r.Rig.FpsPlayer.Transform.Position + new Vector3(0f, 2.5f, 0f));
+            rock.AddComponent<SphereCollider>().Radius = 0.25f;
+            rock.AddComponent<Rigidbody>().Mass = 5f;
+            rock.AddComponent<bl_Attaker>();
+        });
+        r.T.StepSeconds(1.5f);
+        if (hurt) Assert.InRange(400f - r.P.hitPoints, 2f * 0.25f, 7f * 0.25f * 3f);
+        else Assert.Equal(400f, r.P.hitPoints);
+    }
+}
