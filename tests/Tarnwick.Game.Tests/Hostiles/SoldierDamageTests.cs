@@ -227,6 +227,23 @@ public class SoldierDamageTests
     }
 
     [Fact]
+    public void A_soldier_whose_template_set_no_blink_materials_blinks_its_uniform()
+    {
+        using var r = new SoldierRange(mode: 1);
+        var soldier = r.Soldier(Ahead);
+        r.T.Build(() => { soldier.CanGetDamage = false; soldier.CanBlink = true; });
+        r.T.Step(2);
+        var uniform = soldier.AIComponent!.MyMesh[0];
+        var seen = new HashSet<Material?>();
+        for (int i = 0; i < 10; i++) { r.T.Step(); seen.Add(uniform.Material); }
+        Assert.Equal(2, seen.Count);
+        r.T.Step(300);
+        Assert.False(soldier.CanBlink);
+        Assert.Same(soldier.MyOriginalMat, uniform.Material);
+        Assert.True(soldier.CanGetDamage);
+    }
+
+    [Fact]
     public void A_corpse_takes_the_live_pose_through_parts_of_the_same_name()
     {
         using var r = new SoldierRange();
