@@ -102,9 +102,11 @@ public sealed class NavAgent : Behaviour
     public bool SetDestination(Vector3 target)
     {
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return false;
+        // The grid first: a scene baked on this first need tells its agents to plan again, and
+        // this one is about to.
+        var grid = Grid;
         _destination = target;
         _hasDestination = true;
-        var grid = Grid;
         if (grid == null || !IsOnNavMesh)
         {
             _corners.Clear();

@@ -202,6 +202,7 @@ public sealed class NavigationWorld : INavGroundProbe, IWorldSystem
         LastPathCellsExpanded = finder.LastExpanded;
         _spentTicks += Stopwatch.GetTimestamp() - t0;
         PathsServed++;
+        _pathsThisFrame++;
         return status;
     }
 
@@ -225,6 +226,7 @@ public sealed class NavigationWorld : INavGroundProbe, IWorldSystem
     }
 
     private int _frameCount = -1;
+    private int _pathsThisFrame;
 
     private void EnsureFrame()
     {
@@ -232,13 +234,17 @@ public sealed class NavigationWorld : INavGroundProbe, IWorldSystem
         if (frame == _frameCount) return;
         _frameCount = frame;
         _spentTicks = 0;
+        _pathsThisFrame = 0;
     }
 
-    /// <summary>Asks for a path for an agent: now if this frame has time and nobody waits, else in turn.</summary>
+    /// <summary>
+    /// Asks for a path for an agent: now if nobody waits and this frame has time (the frame's
+    /// first path always has), else in turn.
+    /// </summary>
     internal void Request(NavAgent agent)
     {
         if (agent._queued) return;
-        if (_requests.Count == 0 && BudgetLeft)
+        if (_requests.Count == 0 && (BudgetLeft || _pathsThisFrame == 0))
         {
             agent.ComputePath();
             return;

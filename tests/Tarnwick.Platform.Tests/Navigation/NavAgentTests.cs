@@ -204,23 +204,27 @@ public class NavRequestAndNeighbourTests
             for (int i = 0; i < 3; i++) agents.Add(Agent(new Vector3(-10 + i * 2, 0, -10)));
         });
         var nav = NavigationWorld.For(tw.World);
-        Assert.True(agents[0].SetDestination(new Vector3(-8, 0, 10)));
-        Assert.False(agents[0].PathPending);
+        // Time enough for the first paths, however busy the machine: each heads north.
+        nav.PathBudgetMilliseconds = 1000f;
+        foreach (var a in agents) Assert.True(a.SetDestination(a.Transform.Position + new Vector3(0, 0, 20)));
+        Assert.All(agents, a => Assert.False(a.PathPending));
         tw.Step(10);
-        var before = agents[0].Transform.Position;
+        var before = agents[2].Transform.Position;
 
-        // No time left in any frame: every request waits, and each frame still serves one.
+        // No time left in any frame: the frame's first path is still served at once, the others
+        // wait (one served each frame) and meanwhile walk on along their old paths.
         nav.PathBudgetMilliseconds = 0f;
         foreach (var a in agents) Assert.True(a.SetDestination(new Vector3(10, 0, 10)));
-        Assert.All(agents, a => Assert.True(a.PathPending));
-        Assert.Equal(3, nav.PendingRequests);
-        // The first agent is still on its way north along the old path (x stays near -8).
-        Assert.InRange(agents[0].SteeringTarget.X, -8.5f, -7.5f);
-        tw.Step();
-        Assert.Equal(2, nav.PendingRequests);
         Assert.False(agents[0].PathPending);
-        Assert.True(agents[0].Transform.Position.Z > before.Z, "the agent stood still while its new path waited");
-        tw.Step(2);
+        Assert.True(agents[1].PathPending);
+        Assert.True(agents[2].PathPending);
+        Assert.Equal(2, nav.PendingRequests);
+        Assert.InRange(agents[2].SteeringTarget.X, before.X - 0.5f, before.X + 0.5f);
+        tw.Step();
+        Assert.Equal(1, nav.PendingRequests);
+        Assert.False(agents[1].PathPending);
+        Assert.True(agents[2].Transform.Position.Z > before.Z, "the agent stood still while its new path waited");
+        tw.Step();
         Assert.Equal(0, nav.PendingRequests);
         Assert.All(agents, a => Assert.Equal(NavPathStatus.Complete, a.PathStatus));
         tw.StepSeconds(12f);
@@ -353,6 +357,7 @@ public class NavRequestAndNeighbourTests
             car = Agent(new Vector3(2.5f, 0, 2.5f));
             car.Kind = NavAgentKind.Vehicle;
         });
+        NavigationWorld.For(tw.World).PathBudgetMilliseconds = 1000f;
         // Switched off, the surface gives no grid, and the scene's colliders are not baked instead.
         Assert.False(walker.IsOnNavMesh);
         Assert.False(NavigationWorld.For(tw.World).HasGrid);
