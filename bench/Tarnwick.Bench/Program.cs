@@ -9,7 +9,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args);
         if (args.Length > 0 && args[0] == "weapons") return WeaponsBench.Run(args);
         if (args.Length > 0 && args[0] == "nav") return NavBench.Run(args);
-        Console.WriteLine("usage: Tarnwick.Bench core|physics|render|weapons|nav");
+        if (args.Length > 0 && args[0] == "soldiers") return SoldiersBench.Run(args);
+        Console.WriteLine("usage: Tarnwick.Bench core|physics|render|weapons|nav|soldiers");
         return args.Length == 0 ? 1 : 0;
     }
 }

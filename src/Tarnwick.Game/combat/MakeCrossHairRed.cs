@@ -58,7 +58,7 @@ public sealed class MakeCrossHairRed : Behaviour
                 if (root.CompareTag("Flesh") || obj.CompareTag("Flesh"))
                 {
                     var cd = root.GetComponent<CharacterDamage>() ?? obj.GetComponentInParent<CharacterDamage>();
-                    if (cd is { IsCompanion: false, dead: false })
+                    if (cd is { IsCompanion: false, hitPoints: > 0f })
                     {
                         if (!sniper)
                         {

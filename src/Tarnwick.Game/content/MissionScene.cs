@@ -52,8 +52,13 @@ public static class MissionScene
             if (env.GetComponent<NavSurface>() is { } surface) surface.Eager = true;
 
         // Controllers first: the wave system resolves the level before the starter places the player.
-        var controllers = new SceneObject("Mission");
+        var controllers = new SceneObject("Mission") { Tag = "wavesystem" };
         var wave = controllers.AddComponent<EnemyWaveSystem>();
+        new SceneObject(Hostiles.NPCRegistry.ObjectName).AddComponent<Hostiles.NPCRegistry>();
+        wave.EnemyToSpawn = Soldiers.SoldierKit.AssaultHunter;
+        wave.SniperEnemy = Soldiers.SoldierKit.Sniper;
+        wave.GunnerEnemy = Soldiers.SoldierKit.Gunner;
+        wave.EnemyToSpawnTdm = Soldiers.SoldierKit.Tdm;
         var manager = controllers.AddComponent<GameManager>();
         wave.GameManagerScript = manager;
         manager.WaveSystem = wave;
@@ -65,6 +70,10 @@ public static class MissionScene
         var hud = MissionHud.Build(touch);
         var gui = hud.HudCanvas.AddComponent<InGameGUI>();
         gui.GamePlayCanvas = hud.GamePlayCanvas;
+        DamageHud.Install(rig.Player, rig.MainCamera.Transform);
+        rig.Player.GameManagerScript = manager;
+        rig.Player.InGameGuiScript = gui;
+        wave.InGameGuiScript = gui;
 
         var starterObj = new SceneObject("game_starter", controllers);
         var move = starterObj.AddComponent<MovePlayerAndCamera>();

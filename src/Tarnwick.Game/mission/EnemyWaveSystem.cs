@@ -192,7 +192,9 @@ public partial class EnemyWaveSystem : Behaviour
         for (int i = 0; i < points.Count; i++)
         {
             if (template is null || points[i] is null) continue;
-            EnemySpawned.Add(Scene.Instantiate(template, points[i].Position, System.Numerics.Quaternion.Identity));
+            var soldier = Scene.Instantiate(template, points[i].Position, System.Numerics.Quaternion.Identity);
+            Counted(soldier);
+            EnemySpawned.Add(soldier);
         }
         if (LogController.ShowsDebug)
             Log.Debug("TotalEnemiesSpawned  ---------------------   " + TotalEnemiesSpawned.ToString(CultureInfo.InvariantCulture));
@@ -258,11 +260,53 @@ public partial class EnemyWaveSystem : Behaviour
         InAssaulterModule = true;
         IsAssaulterModuleDone = true;
         BeginSpawn();
-        if (reference is null || StarterScript is null) return;
-        FilterByDistance(StarterScript.SelectedAssaultersSpawningPoints, reference, CurrentLevelSelected);
+        var candidates = StarterScript?.SelectedAssaultersSpawningPoints ?? [];
+        if (reference is not null)
+        {
+            FilterByDistance(candidates, reference, CurrentLevelSelected);
+            // Nothing inside the distance window (the player stands far from every point, or the window
+            // is set wrong): the point nearest the window still brings the next soldier, so the module
+            // can always be fought to its end.
+            if (SlectedPoints.Count == 0) AddNearestToWindow(candidates, reference, CurrentLevelSelected);
+        }
         var points = DrawDistinct(IsForfirstTime ? a.NumOfPreSpawnEnemies : 1);
         SpawnEnemyAt(points, false, false);
-        AssaultersEnemiesSpawned += points.Count;
+        AssaultersEnemiesSpawned += EnemySpawned.Count;
+        if (EnemySpawned.Count == 0)
+        {
+            GiveUpUnplaceable(a.NumOfEnemies + a.NumOfPreSpawnEnemies);
+            if (IsForfirstTime && TotalAssaulterEnemiesInThisLevel <= 0) EndAssaulterModule();
+        }
+    }
+
+    /// <summary>The candidate whose distance to the reference lies closest to the level's window.</summary>
+    private void AddNearestToWindow(Transform[] candidates, Transform reference, int k)
+    {
+        float min = (uint)k < (uint)MinDistEnemiesFromPlayer.Length ? MinDistEnemiesFromPlayer[k] : 0f;
+        float max = (uint)k < (uint)MaxDistEnemiesFromPlayer.Length ? MaxDistEnemiesFromPlayer[k] : 0f;
+        Transform? best = null;
+        float bestGap = float.MaxValue;
+        for (int i = 0; i < candidates.Length; i++)
+        {
+            if (candidates[i] is not { } p) continue;
+            float d = System.Numerics.Vector3.Distance(p.Position, reference.Position);
+            float gap = d < min ? min - d : max != 0f && d > max ? d - max : 0f;
+            if (gap < bestGap) { bestGap = gap; best = p; }
+        }
+        if (best is not null) SlectedPoints.Add(best);
+    }
+
+    /// <summary>
+    /// No soldier could be placed (no point, no template): the ones still to come never will, so they
+    /// leave the count now; the module then ends with the last soldier that is there.
+    /// </summary>
+    private void GiveUpUnplaceable(int cap)
+    {
+        int never = cap - AssaultersEnemiesSpawned;
+        if (never <= 0) return;
+        Log.Error("EnemyWaveSystem: no Assault soldier could be placed; " + never.ToString(CultureInfo.InvariantCulture) + " leave the count");
+        AssaultersEnemiesSpawned = cap;
+        TotalAssaulterEnemiesInThisLevel -= never;
     }
 
     /// <summary>Sniper module: the next sniper wave, all at once, at the drawn layout's points.</summary>
@@ -431,7 +475,9 @@ public partial class EnemyWaveSystem : Behaviour
     private void Place(Template? template, Transform? point)
     {
         if (template is null || point is null) return;
-        EnemySpawned.Add(Scene.Instantiate(template, point.Position, System.Numerics.Quaternion.Identity));
+        var soldier = Scene.Instantiate(template, point.Position, System.Numerics.Quaternion.Identity);
+        Counted(soldier);
+        EnemySpawned.Add(soldier);
     }
 
     // ------------------------------------------------------------------ group orders

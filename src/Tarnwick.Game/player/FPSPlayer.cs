@@ -6,7 +6,7 @@ namespace Tarnwick.Game.Player;
 /// <summary>
 /// The player's health and state component on the first-person object: hit points, lives, the zoom
 /// flag and the hit-marker time, and the references the weapons and the HUD read. Damage, healing
-/// and death belong to the health half of this class.
+/// and death are in FPSPlayer.Health.cs, slow motion in FPSPlayer.BulletTime.cs.
 /// </summary>
 public partial class FPSPlayer : Behaviour
 {
@@ -16,7 +16,7 @@ public partial class FPSPlayer : Behaviour
     public float hitPoints = 400f;
     public float maximumHitPoints = 400f;
 
-    /// <summary>Lives of the mission.</summary>
+    /// <summary>Lives of the mission (counted down by the mission's end).</summary>
     public int MyLifes = 1;
 
     /// <summary>The weapon is raised to the sights; toggled by the zoom input.</summary>
@@ -43,7 +43,15 @@ public partial class FPSPlayer : Behaviour
         instance = this;
         FPSWalkerComponent ??= GetComponent<FPSRigidBodyWalker>();
         InputComponent ??= GetComponent<InputControl>();
+        // Every mission starts with one life.
+        SaveStore.SetInt(Menus.SaveKeys.PlayerLives, 1);
+        MyLifes = SaveStore.GetInt(Menus.SaveKeys.PlayerLives, 2);
+        if (Time.FixedDeltaTime > 0f) initialFixedTime = Time.FixedDeltaTime;
     }
+
+    protected override void Start() => StartHealth();
+
+    protected override void OnDisable() => EndBulletTimeOnDisable();
 
     protected override void OnDestroy()
     {
@@ -52,7 +60,9 @@ public partial class FPSPlayer : Behaviour
 
     protected override void Update()
     {
+        StepBulletTime();
         if (Time.TimeScale <= 0f || hitPoints < 1f) return;
+        RegenerateHealth();
         if (InputComponent is { zoomPress: true } && ZoomAllowed()) zoomed = !zoomed;
         if (FPSWalkerComponent is { sprintActive: true, moving: true } && zoomed && !(StarterScript?.IsGunner ?? false)) zoomed = false;
     }

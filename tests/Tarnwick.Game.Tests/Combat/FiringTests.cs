@@ -127,7 +127,7 @@ public class FiringTests
         rig.HoldFire(0.1f);
         Assert.Equal(start - 1, shotgun.bulletsLeft);
         Assert.Equal(8, soldier.hits);
-        Assert.Equal(8 * shotgun.damage, 10000f - soldier.hitPoints);
+        Assert.Equal(2 * 8 * shotgun.damage, 10000f - soldier.hitPoints); // a soldier takes every hit double
         Assert.Equal(3, WeaponEffects.instance.fleshImpactsShown - impacts);
     }
 

@@ -4,6 +4,7 @@ using Tarnwick.Game.Content;
 using Tarnwick.Game.Content.Valley;
 using Tarnwick.Game.Hud.Weapons;
 using Tarnwick.Game.Mission;
+using Tarnwick.Game.Player;
 using Tarnwick.Platform;
 using Tarnwick.Platform.Testing;
 using Xunit;
@@ -59,6 +60,7 @@ internal sealed class Playthrough : IDisposable
             MissionScene.Register(tw.World);
             tw.LoadScene(MissionScene.Name);
             p.Parts = MissionScene.Last!;
+            p.KeepPlayerAlive();
             p.Run(0.1f);
         }
         catch
@@ -69,12 +71,30 @@ internal sealed class Playthrough : IDisposable
         return p;
     }
 
+    /// <summary>
+    /// These runs try the controls over a minute of play: the soldiers' fire still hurts (with all its
+    /// feedback) but cannot end the run early, as a medic on the player's side sees to it.
+    /// </summary>
+    private void KeepPlayerAlive() => Tw.Build(() => Parts.Rig.FpsPlayer.AddComponent<Medic>().Player = Parts.Rig.Player);
+
+    /// <summary>Heals the player back to full whenever his health runs low.</summary>
+    internal sealed class Medic : Behaviour
+    {
+        public FPSPlayer? Player;
+
+        protected override void LateUpdate()
+        {
+            if (Player is { hitPoints: >= 1f and < 150f } p) p.HealPlayer(p.maximumHitPoints);
+        }
+    }
+
     /// <summary>Loads scene "1" again in the same world (a restart from the pause or result panel).</summary>
     public void Reload()
     {
         Tw.World.Scenes.ReloadCurrent();
         Step();
         Parts = MissionScene.Last!;
+        KeepPlayerAlive();
         Run(0.1f);
     }
 

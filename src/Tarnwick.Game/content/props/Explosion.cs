@@ -69,7 +69,7 @@ public static class Explosion
         foreach (var s in soldiers)
         {
             float k = Falloff(center, radius, s.Transform.Position);
-            if (k > 0f && !s.dead)
+            if (k > 0f && s.hitPoints > 0f)
                 s.ApplyDamage(damage * k, Vector3.Normalize(s.Transform.Position - center + Vector3.UnitY * 0.1f), center, attacker, byPlayer, true);
         }
         Scene.FindObjectsOfType(vehicles);
