@@ -45,6 +45,12 @@ public static class Layers
     /// <summary>What the crosshair ray sees: all but ignored objects.</summary>
     public const int CrosshairMask = ~(1 << IgnoreRaycast);
 
+    /// <summary>What a soldier's eye ray and a companion's shot see: all but ignored objects and small plants.</summary>
+    public const int SoldierSightMask = ~((1 << IgnoreRaycast) | (1 << SmallPlants));
+
+    /// <summary>What an enemy soldier's shot hits: its sight mask without the other soldiers (enemy fire passes through its own side).</summary>
+    public const int EnemyShotMask = SoldierSightMask & ~(1 << Soldiers);
+
     /// <summary>What the player's body collides with: all but its own layers and ignored objects.</summary>
     public const int PlayerBodyMask = ~((1 << Player) | (1 << IgnoreRaycast) | (1 << PlayerLean));
 }

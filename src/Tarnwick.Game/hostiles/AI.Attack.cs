@@ -7,7 +7,8 @@ namespace Tarnwick.Game.Hostiles;
 public partial class AI
 {
     private const float Tick = 0.3f;
-    private static readonly RaycastHit[] s_hits = new RaycastHit[32];
+    // One per thread (worlds may step side by side), emptied after each use so no hit outlives its scene.
+    [ThreadStatic] private static RaycastHit[]? t_hits;
 
     private enum ShotPhase { None, Raise, Recover }
     private ShotPhase _shot;
@@ -111,15 +112,17 @@ public partial class AI
         int mask = searchMask;
         // Other soldiers do not hide the player: only a soldier target is looked for on their layer.
         if (TargetAIComponent is null) mask &= ~(1 << Combat.WeaponBehavior.SoldierLayer);
-        int n = Physics.RaycastAll(eye, d, s_hits, dist + 0.6f, mask, QueryTriggerInteraction.Ignore);
+        var hits = t_hits ??= new RaycastHit[32];
+        int n = Physics.RaycastAll(eye, d, hits, dist + 0.6f, mask, QueryTriggerInteraction.Ignore);
         float best = float.MaxValue;
         Transform? first = null;
         for (int i = 0; i < n; i++)
         {
-            var c = s_hits[i].Collider;
+            var c = hits[i].Collider;
             if (c is null || IsOwn(c)) continue;
-            if (s_hits[i].Distance < best) { best = s_hits[i].Distance; first = c.Transform; }
+            if (hits[i].Distance < best) { best = hits[i].Distance; first = c.Transform; }
         }
+        Array.Clear(hits, 0, n);
         return first is not null && first.IsChildOf(who);
     }
 

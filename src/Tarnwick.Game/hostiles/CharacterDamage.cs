@@ -82,7 +82,7 @@ public sealed class CharacterDamage : Behaviour
     public Transform? lastAttacker;
     public bool lastIsPlayer, lastIsExplosion;
 
-    private static readonly List<Collider> s_colliders = new();
+    [ThreadStatic] private static List<Collider>? t_colliders;
     private bool _wentLimp;
 
     /// <summary>The soldier's body gets the rest of its damage side (head, tracers, the fall) from the kit.</summary>
@@ -365,10 +365,11 @@ public sealed class CharacterDamage : Behaviour
             var removal = corpse.GetComponent<RemoveBody>();
             CopyTransformsRecurse(Transform, dead);
             var capsule = ai?.FPSWalker?.capsule;
-            s_colliders.Clear();
-            corpse.GetComponentsInChildren(s_colliders);
+            var colliders = t_colliders ??= new List<Collider>(16);
+            corpse.GetComponentsInChildren(colliders);
             if (capsule is not null)
-                foreach (var c in s_colliders) Physics.IgnoreCollision(c, capsule);
+                foreach (var c in colliders) Physics.IgnoreCollision(c, capsule);
+            colliders.Clear(); // a borrowed list keeps nothing of the scene
             PushCorpse(corpse);
             if (removal is not null)
             {
@@ -380,7 +381,7 @@ public sealed class CharacterDamage : Behaviour
         SceneObject.Destroy(notParent && Transform.Parent is { } parent ? parent.Object : Object);
     }
 
-    private static readonly List<Rigidbody> s_corpseBodies = new();
+    [ThreadStatic] private static List<Rigidbody>? t_corpseBodies;
 
     private void PushCorpse(SceneObject corpse)
     {
@@ -389,10 +390,10 @@ public sealed class CharacterDamage : Behaviour
             struck.AddForce(10f * attackDir2, ForceMode.Impulse);
             return;
         }
-        s_corpseBodies.Clear();
-        corpse.GetComponentsInChildren(s_corpseBodies);
+        var bodies = t_corpseBodies ??= new List<Rigidbody>(16);
+        corpse.GetComponentsInChildren(bodies);
         var pos = Transform.Position;
-        foreach (var b in s_corpseBodies)
+        foreach (var b in bodies)
         {
             if (explosionCheck) b.AddForce(BlastDirection(attackerPos2, pos) * GameRandom.Range(4.5f, 7.5f), ForceMode.Impulse);
             else if (b.Object.Name == "Chest")

@@ -31,7 +31,7 @@ public sealed class NPCAttack : Behaviour
     /// <summary>The soldier's tracer object: told of every tracer that reached the player.</summary>
     public SceneObject? tracerObject;
     /// <summary>Layers a shot can strike.</summary>
-    public int shotMask = ~((1 << 2) | (1 << 8));
+    public int shotMask = Layers.SoldierSightMask;
     /// <summary>Shots to a magazine (0: never reloads) and the seconds a change takes; nothing fires meanwhile.</summary>
     public int magazine = 30;
     public float reloadTime = 2.2f;
@@ -55,7 +55,8 @@ public sealed class NPCAttack : Behaviour
     private Transform _my = null!;
     private AI? _ai;
     private AudioSource? _audio;
-    private static readonly RaycastHit[] s_hits = new RaycastHit[24];
+    // One per thread (worlds may step side by side), emptied after each use so no hit outlives its scene.
+    [ThreadStatic] private static RaycastHit[]? t_hits;
 
     protected override void OnEnable()
     {
@@ -152,14 +153,14 @@ public sealed class NPCAttack : Behaviour
 
         WeaponEffects.instance?.BulletTracers(dir, origin, 0.6f, 0f, false, target);
 
-        int n = Physics.RaycastAll(origin, dir, s_hits, range, shotMask, QueryTriggerInteraction.Ignore);
+        var hits = t_hits ??= new RaycastHit[24];
+        int n = Physics.RaycastAll(origin, dir, hits, range, shotMask, QueryTriggerInteraction.Ignore);
+        int struck = -1;
         for (int i = 0; i < n; i++)
-        {
-            var hit = s_hits[i];
-            if (hit.Collider is null || ai.IsOwn(hit.Collider)) continue;
-            Resolve(hit, dir, origin, ai);
-            break;
-        }
+            if (hits[i].Collider is { } c && !ai.IsOwn(c)) { struck = i; break; }
+        var first = struck >= 0 ? hits[struck] : default;
+        Array.Clear(hits, 0, n);
+        if (struck >= 0) Resolve(first, dir, origin, ai);
 
         if (firesnd is not null && _audio is { Volume: > 0f })
         {

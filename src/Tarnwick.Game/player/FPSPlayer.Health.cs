@@ -67,7 +67,7 @@ public partial class FPSPlayer
     /// <summary>The main camera's far plane before a death set it short, put back on respawn.</summary>
     private float _farClipBeforeDeath = -1f;
     private Camera? _deathCamera;
-    private static readonly List<ParticleSystem> s_blockSystems = new();
+    [ThreadStatic] private static List<ParticleSystem>? t_blockSystems;
 
     /// <summary>Hit points at spawn from the saved armour: a missing, broken or non-positive value gives 400.</summary>
     public static float SavedArmour()
@@ -195,8 +195,10 @@ public partial class FPSPlayer
             blockParticles.Transform.Position = cam.Position + cam.Forward * (blockParticlesPos + (CameraControlComponent?.zoomDistance ?? 0f));
         else if (cam is not null)
             blockParticles.Transform.Position = Transform.Position + cam.Forward * blockParticlesPos + Transform.Up * 0.5f;
-        blockParticles.GetComponentsInChildren(s_blockSystems);
-        foreach (var ps in s_blockSystems) ps.Emit((int)MathF.Round(ps.RateOverTime, MidpointRounding.ToEven));
+        var systems = t_blockSystems ??= new List<ParticleSystem>(4);
+        blockParticles.GetComponentsInChildren(systems);
+        foreach (var ps in systems) ps.Emit((int)MathF.Round(ps.RateOverTime, MidpointRounding.ToEven));
+        systems.Clear(); // a borrowed list keeps nothing of the scene
     }
 
     /// <summary>Kicks the first-person view away by an amount that grows with the damage.</summary>

@@ -19,6 +19,12 @@ public partial class SourceChecksTests
         ["OnSoldierDied"] = "a soldier's own notification; nothing on the soldier listens yet",
         ["OnVehicleDestroyed"] = "a vehicle's own notification; nothing on the vehicle listens yet",
         ["game_is_ended"] = "the game-over operation of the in-game interface",
+        ["CallGameWon"] = "the win of the game end",
+        ["CallGameFail"] = "the campaign death of the game end",
+        ["PlayHeadShot"] = "the head-shot notice of the in-game interface",
+        ["UpdateDeathCounts"] = "the kill board of the in-game interface",
+        ["CompanionDiedTdm"] = "the companion-death step of the game end",
+        ["ExplosionEffect"] = "a soldier's blast effect; nothing on the soldier listens yet",
     };
 
     private static string SourceRoot()

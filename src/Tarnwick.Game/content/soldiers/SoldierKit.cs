@@ -23,7 +23,7 @@ public static class SoldierKit
 
 
     /// <summary>What the soldier's eye ray tests: everything solid but the ignore-raycast and small-plant layers.</summary>
-    public const int SightMask = ~((1 << 2) | (1 << 8));
+    public const int SightMask = Layers.SoldierSightMask;
 
     private static readonly AnimatorController s_controller = MakeController();
     private static readonly object s_gate = new();
@@ -57,7 +57,7 @@ public static class SoldierKit
             g.tracerObject = parts.Tracers;
             g.firesnd = role == Role.Sniper ? sniperShot : gunshot;
             g.reloadsnd = reload;
-            g.shotMask = side == SoldierSide.Enemy ? ~((1 << 2) | (1 << 8) | (1 << Combat.WeaponBehavior.SoldierLayer)) : ~((1 << 2) | (1 << 8));
+            g.shotMask = side == SoldierSide.Enemy ? Layers.EnemyShotMask : Layers.SoldierSightMask;
             switch (role)
             {
                 case Role.Sniper: g.fireRate = 1.4f; g.burstShots = 1; g.randomShots = 0; g.inaccuracy = 0.25f; g.range = 400f; g.damage = 20f; g.magazine = 5; g.reloadTime = 3f; break;
