@@ -87,7 +87,26 @@ public sealed class PlayerWeapons : Behaviour
     /// <summary>Draws <paramref name="index"/>: a convenience for callers that start the routine.</summary>
     public void StartSelectWeapon(int index, bool isOffhandThrow = false, bool endOffhandThrow = false)
     {
-        if (Object.ActiveInHierarchy) StartRoutine(SelectWeapon(index, isOffhandThrow, endOffhandThrow));
+        if (!Object.ActiveInHierarchy) return;
+        // PERF: the switch routines are reused, so a switch in play allocates nothing.
+        var sw = RentSwitch().Set(index, isOffhandThrow, endOffhandThrow);
+        sw.Starting = true;
+        try { sw.Handle = StartRoutine(sw); }
+        finally { sw.Starting = false; }
+    }
+
+    private readonly List<WeaponSwitch> _switches = new(2);
+
+    private WeaponSwitch RentSwitch()
+    {
+        for (int i = 0; i < _switches.Count; i++)
+        {
+            var sw = _switches[i];
+            if (!sw.Starting && !sw.Handle.IsRunning) return sw;
+        }
+        var made = new WeaponSwitch(this);
+        _switches.Add(made);
+        return made;
     }
 
     protected override void Start() => CallStart();
@@ -178,11 +197,11 @@ public sealed class PlayerWeapons : Behaviour
     /// <summary>Applies the upgrade levels bought in the shop (magazine, damage, reserve, scope).</summary>
     public void AssignInventoryValuesToWeapons()
     {
-        bool log = LogController.can_show_logs;
+        bool log = LogController.ShowsDebug;
         if (log)
         {
-            Log.Info("--------------------------------");
-            Log.Info("MyWeapon " + SaveStore.GetInt("MyWeapon") + ", Gunner_MyWeapon " + SaveStore.GetInt("Gunner_MyWeapon")
+            Log.Debug("--------------------------------");
+            Log.Debug("MyWeapon " + SaveStore.GetInt("MyWeapon") + ", Gunner_MyWeapon " + SaveStore.GetInt("Gunner_MyWeapon")
                      + ", Second_MyWeapon " + SaveStore.GetInt("Second_MyWeapon"));
         }
         for (int n = 1; n < WeaponInventory.Length; n++)
@@ -204,10 +223,10 @@ public sealed class PlayerWeapons : Behaviour
                 foreach (var s in w.MyScopes) s?.SetActive(false);
                 int scope = Level(prefix + "_stabilityscope", w.MyScopes.Length);
                 w.MyScopes[scope]?.SetActive(true);
-                if (log) Log.Info(w.Object.Name + " scope " + scope);
+                if (log) Log.Debug(w.Object.Name + " scope " + scope);
             }
         }
-        if (log) Log.Info("--------------------------------");
+        if (log) Log.Debug("--------------------------------");
     }
 
     /// <summary>
@@ -322,8 +341,16 @@ public sealed class PlayerWeapons : Behaviour
     // ---------------------------------------------------------------- SelectWeapon
 
     /// <summary>Draws the weapon at <paramref name="index"/> (a routine: it waits 0.2 s for the switch animation).</summary>
-    public IEnumerator SelectWeapon(int index, bool isOffhandThrow = false, bool endOffhandThrow = false)
+    public IEnumerator SelectWeapon(int index, bool isOffhandThrow = false, bool endOffhandThrow = false) =>
+        new WeaponSwitch(this).Set(index, isOffhandThrow, endOffhandThrow);
+
+    /// <summary>
+    /// The switch up to its wait: puts the outgoing weapon away. False when the switch is refused;
+    /// <paramref name="wait"/> says whether the lowering animation plays (0.2 s) before the draw.
+    /// </summary>
+    private bool BeginSwitch(int index, bool isOffhandThrow, out bool running, out bool wait)
     {
+        running = wait = false;
         CameraAnimatorComponent = mainCamTransform?.Object.GetComponent<Animator>() ?? CameraAnimatorComponent;
         var outgoing = Weapon(currentWeapon);
         WeaponObjAnimatorComponent = outgoing?.WeaponAnimatorComponent ?? outgoing?.Object.GetComponentInChildren<Animator>(true);
@@ -331,17 +358,17 @@ public sealed class PlayerWeapons : Behaviour
 
         var target = Weapon(index);
         var walker = FPSWalkerComponent;
-        if (walker is null || target is null) yield break;
-        if (!target.haveWeapon && index != 0) yield break;
-        if (!target.cycleSelect && !isOffhandThrow) yield break;
+        if (walker is null || target is null) return false;
+        if (!target.haveWeapon && index != 0) return false;
+        if (!target.cycleSelect && !isOffhandThrow) return false;
         // A weapon hidden only because it is empty (the last grenade thrown) does not hold the switch up.
         if (walker.hideWeapon && outgoing is { hiddenForEmpty: true } && index != currentWeapon)
         {
             walker.hideWeapon = false;
             outgoing.hiddenForEmpty = false;
         }
-        if (walker.hideWeapon || pullGrenadeState) yield break;
-        if (LogController.can_show_logs) Log.Info("select weapon " + index);
+        if (walker.hideWeapon || pullGrenadeState) return false;
+        if (LogController.ShowsDebug) Log.Debug("select weapon " + index);
 
         if (index != 0 && Weapon(0) is { } hands) hands.haveWeapon = false;
 
@@ -376,7 +403,7 @@ public sealed class PlayerWeapons : Behaviour
             if (CameraAnimatorComponent is { } cam) { cam.Speed = 1f; cam.SetTrigger("CamSwitch"); }
         }
 
-        bool running = walker.canRun || walker.proneMove;
+        running = walker.canRun || walker.proneMove;
         if (WeaponObjAnimatorComponent is { } outAnim && outAnim.Object.ActiveInHierarchy)
         {
             if (running)
@@ -391,9 +418,14 @@ public sealed class PlayerWeapons : Behaviour
         {
             if (IronsightsComponent is { } sights)
                 sights.switchMove = isOffhandThrow || outgoing is not { verticalWeapon: true } ? -0.4f : -1.2f;
-            yield return Wait.Seconds(0.2f);
+            wait = true;
         }
+        return true;
+    }
 
+    /// <summary>The switch after its wait: hides every other weapon and draws the one at <paramref name="index"/>.</summary>
+    private void FinishSwitch(int index, bool endOffhandThrow, bool running)
+    {
         for (int i = 0; i < weaponOrder.Length; i++)
         {
             var obj = weaponOrder[i];
@@ -444,6 +476,60 @@ public sealed class PlayerWeapons : Behaviour
             }
             else Trigger(w, "IdleForward");
         }
+    }
+
+    /// <summary>The switch routine: <see cref="BeginSwitch"/>, the 0.2 s wait if it asks for one, <see cref="FinishSwitch"/>.</summary>
+    private sealed class WeaponSwitch : IEnumerator
+    {
+        private readonly PlayerWeapons _owner;
+        private int _index;
+        private bool _offhand, _endOffhand, _running;
+        private int _state;
+
+        /// <summary>The started routine (pooled switches are free once it has ended).</summary>
+        public RoutineHandle Handle;
+        public bool Starting;
+
+        public WeaponSwitch(PlayerWeapons owner) => _owner = owner;
+
+        public WeaponSwitch Set(int index, bool isOffhandThrow, bool endOffhandThrow)
+        {
+            _index = index;
+            _offhand = isOffhandThrow;
+            _endOffhand = endOffhandThrow;
+            _state = 0;
+            Current = null;
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            int state = _state;
+            _state = 2;
+            Current = null;
+            switch (state)
+            {
+                case 0:
+                    if (!_owner.BeginSwitch(_index, _offhand, out _running, out bool wait)) return false;
+                    if (wait)
+                    {
+                        _state = 1;
+                        Current = Wait.Seconds(0.2f);
+                        return true;
+                    }
+                    _owner.FinishSwitch(_index, _endOffhand, _running);
+                    return false;
+                case 1:
+                    _owner.FinishSwitch(_index, _endOffhand, _running);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _state = 0;
     }
 
     private static void Trigger(WeaponBehavior w, string trigger)

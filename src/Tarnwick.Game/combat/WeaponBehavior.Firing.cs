@@ -367,7 +367,7 @@ public sealed partial class WeaponBehavior
                     if (hit.Transform is { } ht && ht.Object.CompareTag("Water")
                         && Physics.Raycast(hit.Point, Norm(direction), out var behind, range, liquidMask))
                     {
-                        if (Tarnwick.Game.Services.LogController.can_show_logs) Log.Info("shot behind water hit " + behind.Transform?.Object.Name);
+                        if (Tarnwick.Game.Services.LogController.ShowsDebug) Log.Debug("shot behind water hit " + behind.Transform?.Object.Name);
                         HitObject(behind, push, true);
                     }
                 }
@@ -399,12 +399,58 @@ public sealed partial class WeaponBehavior
             Log.Warn(Object.Name + ": rocket weapon without a rocket template or launch point");
             return;
         }
-        var rocket = Scene.Instantiate(Rocket, RocketSpawnPos.Transform.Position, Quaternion.Identity);
-        if (rocket.GetComponent<RocketMovementController>() is { } mover)
+        var rocket = TakeRocket();
+        rocket.Transform.SetPositionAndRotation(RocketSpawnPos.Transform.Position, Quaternion.Identity);
+        var mover = rocket.GetComponent<RocketMovementController>();
+        if (mover is not null)
         {
             mover.target = hit.Point;
             mover.target_object = hit.Collider?.Object;
         }
+        rocket.SetActive(true);
+        mover?.Launch();
+    }
+
+    // PERF: rockets are pooled, and the scene makes the first while it is built (PrepareEffects), so a
+    // launch in play creates nothing.
+    private readonly List<SceneObject> _rockets = new(MaxRocketsInFlight);
+    private const int MaxRocketsInFlight = 4;
+
+    /// <summary>Makes what this weapon's shots will need before play: the first rocket of a weapon that has a rocket.</summary>
+    public void PrepareEffects()
+    {
+        if (Rocket is not null && _rockets.Count == 0) _rockets.Add(NewRocket());
+    }
+
+    private SceneObject NewRocket()
+    {
+        var o = Scene.Instantiate(Rocket!, RocketSpawnPos?.Transform.Position ?? Transform.Position, Quaternion.Identity);
+        var mover = o.GetComponent<RocketMovementController>();
+        if (mover is not null) mover.ReturnsToPool = true;
+        // Made inside a scene build, the rocket is created when the build ends and puts itself away then;
+        // put away now, it would first be created in the frame of its launch.
+        if (mover is null || mover.IsCreated) o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>A rocket at rest in the pool, a new one while fewer than four fly, or else the oldest in flight.</summary>
+    private SceneObject TakeRocket()
+    {
+        for (int i = _rockets.Count - 1; i >= 0; i--)
+            if (!_rockets[i].IsAlive) _rockets.RemoveAt(i);
+        for (int i = 0; i < _rockets.Count; i++)
+            if (!_rockets[i].ActiveSelf) return _rockets[i];
+        if (_rockets.Count < MaxRocketsInFlight)
+        {
+            var made = NewRocket();
+            _rockets.Add(made);
+            return made;
+        }
+        var oldest = _rockets[0];
+        _rockets.RemoveAt(0);
+        _rockets.Add(oldest);
+        oldest.SetActive(false);
+        return oldest;
     }
 
     private void ThrowProjectile(Transform cam, float camDist)

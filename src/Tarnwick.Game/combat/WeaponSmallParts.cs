@@ -13,7 +13,7 @@ public sealed class DummyMagHadler : Behaviour
     {
         MyDummyMag?.SetActive(false);
         MyMag?.SetActive(true);
-        if (Services.LogController.can_show_logs) Log.Info(Object.Name + ": dummy magazine off");
+        if (Services.LogController.ShowsDebug) Log.Debug(Object.Name + ": dummy magazine off");
     }
 
     /// <summary>The hand magazine shows, the one in the gun goes.</summary>
@@ -21,7 +21,7 @@ public sealed class DummyMagHadler : Behaviour
     {
         MyDummyMag?.SetActive(true);
         MyMag?.SetActive(false);
-        if (Services.LogController.can_show_logs) Log.Info(Object.Name + ": dummy magazine on");
+        if (Services.LogController.ShowsDebug) Log.Debug(Object.Name + ": dummy magazine on");
     }
 }
 

@@ -117,7 +117,7 @@ public sealed class PauseKey : Behaviour
     }
 }
 
-/// <summary>Names the level's modules on the start panel, heaviest first (the order they are fought in).</summary>
+/// <summary>Names the modules the level will be fought in, in their order, by the rule the mission moves on by.</summary>
 public sealed class StartPanelInfo : Behaviour
 {
     public Text? Subtitle;
@@ -126,14 +126,10 @@ public sealed class StartPanelInfo : Behaviour
     protected override void Start()
     {
         if (Subtitle is null || WaveSystem is null || Tarnwick.Game.Mission.GameManager.ModeNum == 1) return;
-        var level = WaveSystem.CurrentLevel;
-        var list = new List<(float w, string name)>(3);
-        if (level.AssaultModuleChance > 0f) list.Add((level.AssaultModuleChance, "ASSAULT"));
-        if (level.SniperModuleChance > 0f) list.Add((level.SniperModuleChance, "SNIPER"));
-        if (level.MachineGunModuleChance > 0f) list.Add((level.MachineGunModuleChance, "GUNNER"));
-        list.Sort(static (a, b) => b.w.CompareTo(a.w));
-        var names = new string[list.Count];
-        for (int i = 0; i < list.Count; i++) names[i] = list[i].name;
+        Span<Tarnwick.Game.Mission.MissionModule> order = stackalloc Tarnwick.Game.Mission.MissionModule[3];
+        int count = Tarnwick.Game.Mission.ModuleChoice.Sequence(WaveSystem.CurrentLevel, order);
+        var names = new string[count];
+        for (int i = 0; i < count; i++) names[i] = order[i].ToString().ToUpperInvariant();
         string chapter = "CHAPTER " + Tarnwick.Game.Mission.GameManager.ChapterNum;
         Subtitle.Content = names.Length == 0 ? chapter : chapter + "   \u00b7   " + string.Join("  \u2192  ", names);
     }

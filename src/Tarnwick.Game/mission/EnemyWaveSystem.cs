@@ -137,8 +137,8 @@ public partial class EnemyWaveSystem : Behaviour
         _resolved = true;
         if (CombinedNewGamePlayLevels.Length == 0) UseTables(ShippedTables);
         CurrentLevelSelected = ResolveLevel(GameManager.level_no, CombinedNewGamePlayLevels.Length, World.Random);
-        if (LogController.can_show_logs)
-            Log.Info(CurrentLevelSelected.ToString(CultureInfo.InvariantCulture) + "      current level selected");
+        if (LogController.ShowsDebug)
+            Log.Debug(CurrentLevelSelected.ToString(CultureInfo.InvariantCulture) + "      current level selected");
     }
 
     // ---- voice lines of the module switches (played on the component's own audio source) ----
@@ -194,8 +194,8 @@ public partial class EnemyWaveSystem : Behaviour
             if (template is null || points[i] is null) continue;
             EnemySpawned.Add(Scene.Instantiate(template, points[i].Position, System.Numerics.Quaternion.Identity));
         }
-        if (LogController.can_show_logs)
-            Log.Info("TotalEnemiesSpawned  ---------------------   " + TotalEnemiesSpawned.ToString(CultureInfo.InvariantCulture));
+        if (LogController.ShowsDebug)
+            Log.Debug("TotalEnemiesSpawned  ---------------------   " + TotalEnemiesSpawned.ToString(CultureInfo.InvariantCulture));
         TotalEnemiesSpawned = EnemySpawned.Count;
     }
 
@@ -297,7 +297,7 @@ public partial class EnemyWaveSystem : Behaviour
         var points = DrawDistinctExactly(m.NumOfPreSpawnEnemies);
         GunnerEnemiesSpawned = points.Count;
         SpawnEnemyAt(points, false, true);
-        if (LogController.can_show_logs) Log.Info("Gunner Enemies   " + m.NumOfPreSpawnHumvees.ToString(CultureInfo.InvariantCulture));
+        if (LogController.ShowsDebug) Log.Debug("Gunner Enemies   " + m.NumOfPreSpawnHumvees.ToString(CultureInfo.InvariantCulture));
         if (g is null) return;
         OpenVehicles(m.NumOfPreSpawnHumvees, g.HumveeSpawningPoints, VehicleKind.Humvee);
         OpenVehicles(m.NumOfPreSpawnHelies, g.HeliSpawningPoints, VehicleKind.Heli);
@@ -353,7 +353,7 @@ public partial class EnemyWaveSystem : Behaviour
         var m = CurrentLevel.MachineGunners;
         if (HumveeesSpawned >= m.NumOfHumvees + m.NumOfPreSpawnHumvees) return;
         if (Humvee is not null && PrPos is not null) Scene.Instantiate(Humvee, PrPos.Position, PrPos.Rotation);
-        if (LogController.can_show_logs) Log.Info("Humvee Spawning");
+        if (LogController.ShowsDebug) Log.Debug("Humvee Spawning");
         HumveeesSpawned++;
     }
 

@@ -131,6 +131,28 @@ public static class ModuleChoice
     }
 
     /// <summary>
+    /// The modules a level is fought in, in order: the opening one, then each <see cref="Next"/> gives while
+    /// modules are left. Writes at most three into <paramref name="order"/> and returns how many.
+    /// </summary>
+    public static int Sequence(CombinedGamePlayLevels level, Span<MissionModule> order) =>
+        Sequence(level.AssaultModuleChance, level.SniperModuleChance, level.MachineGunModuleChance, order);
+
+    public static int Sequence(float a, float s, float g, Span<MissionModule> order)
+    {
+        bool assaultDone = false, sniperDone = false, gunnerDone = false;
+        int n = 0;
+        // A module's done flag is set when it begins, so each module comes at most once.
+        for (var m = Opening(a, s, g); m != MissionModule.None && n < order.Length; m = Next(m, a, s, g, assaultDone, sniperDone, gunnerDone))
+        {
+            order[n++] = m;
+            if (m == MissionModule.Assault) assaultDone = true;
+            else if (m == MissionModule.Sniper) sniperDone = true;
+            else gunnerDone = true;
+        }
+        return n;
+    }
+
+    /// <summary>
     /// The module that follows the one just ended, given which modules have been started already;
     /// <see cref="MissionModule.None"/> means the level is complete.
     /// </summary>

@@ -78,9 +78,12 @@ public partial class Ironsights : Behaviour
         if (gunObj is { IsAlive: true } g)
         {
             g.Transform.LocalPosition = _offset;
+            // The weapon writes its own smoothed angles to this object in its frame step; the sights' turn
+            // goes on top of them, so both show.
+            var own = WeaponBehaviorComponent is { } w && ReferenceEquals(w.Object, g) ? MathX.Euler(w.gunAngles) : Quaternion.Identity;
             g.Transform.LocalRotation = rollOffset == 0f && _sway == Vector3.Zero
-                ? Quaternion.Identity
-                : MathX.Euler(_sway.Y * 60f, -_sway.X * 60f, rollOffset - _sway.X * 80f);
+                ? own
+                : MathX.Euler(_sway.Y * 60f, -_sway.X * 60f, rollOffset - _sway.X * 80f) * own;
         }
     }
 }

@@ -32,6 +32,6 @@ public partial class AdManager : Behaviour
         InterstitialRequests++;
         LastInterstitialType = Pr_InitType;
         LastDateChecker = DateChecker;
-        if (LogController.can_show_logs) Log.Info("AdManager: interstitial requested: " + Pr_InitType.ToString());
+        if (LogController.ShowsDebug) Log.Debug("AdManager: interstitial requested: " + Pr_InitType.ToString());
     }
 }

@@ -46,9 +46,13 @@ public sealed partial class PhysicsWorld
 
     private SolverContact[] _contacts = new SolverContact[256];
     private int _contactCount;
+    // Entries past the count are cleared when a step finds fewer contacts than the last, so no
+    // collider of a destroyed object (or of a scene that has been replaced) stays reachable here.
+    private int _contactsInUse;
     private readonly List<Joint> _joints = new();
-    private Dictionary<long, PairRecord> _touching = new(), _touchingNext = new();
-    private Dictionary<long, PairRecord> _overlapping = new(), _overlappingNext = new();
+    // Sized for a busy scene, so the first pile of props to land does not grow them in the middle of play.
+    private Dictionary<long, PairRecord> _touching = new(128), _touchingNext = new(128);
+    private Dictionary<long, PairRecord> _overlapping = new(128), _overlappingNext = new(128);
     private readonly List<PendingEvent> _events = new(64);
     private readonly List<PendingEvent> _pendingExits = new(16);
     private readonly List<Behaviour> _receivers = new(8);
@@ -306,6 +310,16 @@ public sealed partial class PhysicsWorld
     private void FindContacts(float dt)
     {
         _contactCount = 0;
+        try { GatherContacts(dt); }
+        finally
+        {
+            if (_contactsInUse > _contactCount) Array.Clear(_contacts, _contactCount, _contactsInUse - _contactCount);
+            _contactsInUse = _contactCount;
+        }
+    }
+
+    private void GatherContacts(float dt)
+    {
         Span<ShapeContact> found = _shapeContacts;
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -740,7 +754,41 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Forgets every contact and pair at once (the scene is being replaced).</summary>
+    private void ForgetContacts()
+    {
+        Array.Clear(_contacts, 0, _contactsInUse);
+        _contactCount = _contactsInUse = 0;
+        _touching.Clear(); _touchingNext.Clear();
+        _overlapping.Clear(); _overlappingNext.Clear();
+        _events.Clear();
+        _pendingExits.Clear();
+        _receivers.Clear();
+        _keyScratch.Clear();
+        ForgetCollision();
+    }
+
+    private void ForgetCollision()
+    {
+        var col = _collisionA;
+        col.Collider = null;
+        col.ThisCollider = null;
+        col.Rigidbody = null;
+        col._contacts.Clear();
+    }
+
     private void DispatchTo(SceneObject obj, in PendingEvent e)
+    {
+        try { DispatchToReceivers(obj, e); }
+        finally
+        {
+            // The receivers and the collision record are reused: they hold no object between calls.
+            _receivers.Clear();
+            if (e.Kind > 2) ForgetCollision();
+        }
+    }
+
+    private void DispatchToReceivers(SceneObject obj, in PendingEvent e)
     {
         obj.GetComponents(_receivers);
         for (int k = 0; k < _receivers.Count; k++)

@@ -449,5 +449,5 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     void IWorldSystem.AfterLateUpdate(World world) { }
 
-    void IWorldSystem.SceneUnloading(World world) { }
+    void IWorldSystem.SceneUnloading(World world) => ForgetContacts();
 }

@@ -296,6 +296,61 @@ public class FiringTests
         Assert.Equal(target, rocket.target_object);
     }
 
+    /// <summary>
+    /// A scene prepared as the mission prepares it: its first rocket, its first blast (a barrel among loose
+    /// bodies) and its first broken crate, each after ordinary shots warmed the firing up, create nothing.
+    /// </summary>
+    [Fact]
+    public void The_first_rocket_blast_and_break_of_a_prepared_scene_allocate_nothing()
+    {
+        using var rig = new WeaponRig();
+        var w = rig.Draw(2);
+        w.shotSpread = 0f;
+        rig.Box(20f);
+        ExplosiveObject barrel = null!;
+        BreakableObject crate = null!;
+        rig.T.Build(() =>
+        {
+            var b = new SceneObject("Barrel");
+            b.Transform.Position = new Vector3(0f, 0f, 45f);
+            new SceneObject("Drum", b);
+            barrel = PropKit.MakeExplosiveBarrel(b);
+            barrel.model = b.Transform.GetChild(0).Object;
+            for (int i = 0; i < 3; i++)
+            {
+                var loose = new SceneObject("Can " + i);
+                loose.Transform.Position = new Vector3(1.5f + i, 0.3f, 45f);
+                loose.AddComponent<BoxCollider>().Size = new Vector3(0.3f);
+                loose.AddComponent<Rigidbody>().Mass = 2f;
+            }
+            var c = new SceneObject("Crate");
+            c.Transform.Position = new Vector3(-12f, 0f, 45f);
+            new SceneObject("Boards", c);
+            crate = PropKit.MakeBreakable(c, new Vector3(0f, 0.5f, 0f), Vector3.One);
+            crate.intactModel = c.Transform.GetChild(0).Object;
+            w.Rocket = new Template("Rocket", o => o.AddComponent<RocketMovementController>());
+            w.RocketSpawnPos = new SceneObject("Launch");
+            BattleEffects.Prepare(rig.Weapons);
+        });
+        // Ordinary shots first: the firing, its flash, cases and marks have run.
+        for (int i = 0; i < 4; i++) { w.Fire(); rig.Step(0.4f); }
+        w.RocketRpg = true;
+        int explosions = Explosion.Count;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Fire();
+        rig.Step(1f);
+        barrel.ApplyDamage(1000f);
+        rig.Step(0.5f);
+        crate.ApplyDamage(1000f);
+        rig.Step(0.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(explosions + 2, Explosion.Count); // the rocket's and the barrel's
+        Assert.True(crate.broken);
+        Assert.True(allocated == 0, allocated + " bytes allocated by the first rocket, blast and break");
+    }
+
     public static TheoryData<int, bool, bool, bool, float> SprayCases => new()
     {
         // weapon, single shot, zoomed, crouched → spray radius as a fraction of shotSpread

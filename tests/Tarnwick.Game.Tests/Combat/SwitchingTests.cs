@@ -116,4 +116,49 @@ public class SwitchingTests
         rig.Step(0.5f);
         Assert.Equal(3, rig.Weapons.currentWeapon);
     }
+
+    private static readonly int[] s_round = [1, 2, 3, 2];
+
+    /// <summary>Draws the sidearm, the rifle, the shotgun and the rifle again, each for a second.</summary>
+    private static void SwitchRound(WeaponRig rig)
+    {
+        foreach (int index in s_round)
+        {
+            rig.Weapons.StartSelectWeapon(index);
+            rig.T.Step(60); // past the 0.87 s of a switch
+        }
+    }
+
+    /// <summary>
+    /// Switching back and forth between two guns, with the name over the ammunition counter following, after one
+    /// round of each as a warm-up: no line is logged (diagnostics are off by default) and nothing is allocated.
+    /// </summary>
+    [Fact]
+    public void Switching_weapons_allocates_nothing_once_each_was_drawn()
+    {
+        using var rig = new WeaponRig();
+        Text name = null!;
+        rig.T.Build(() =>
+        {
+            name = new SceneObject("Weapon name").AddComponent<Text>();
+            name.Object.AddComponent<Tarnwick.Game.Hud.Weapons.WeaponNameLabel>().Setup(rig.Weapons, name);
+        });
+        var logged = new List<LogEntry>();
+        void Record(LogEntry e) { lock (logged) logged.Add(e); }
+        Log.AddSink(Record);
+        try
+        {
+            SwitchRound(rig);
+            Assert.Equal(rig.Weapon(2).displayName.ToUpperInvariant(), name.Content);
+            logged.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            SwitchRound(rig);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(2, rig.Weapons.currentWeapon);
+            Assert.Equal(rig.Weapon(2).displayName.ToUpperInvariant(), name.Content);
+            Assert.Empty(logged);
+            Assert.True(allocated == 0, allocated + " bytes allocated by four switches");
+        }
+        finally { Log.RemoveSink(Record); }
+    }
 }

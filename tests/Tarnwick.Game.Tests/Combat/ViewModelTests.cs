@@ -51,4 +51,34 @@ public class ViewModelTests
         float share = ShareInView(w, Camera.Main!);
         Assert.True(share >= least, $"{w.displayName}: only {share:P0} of its model is in view (at least {least:P0} wanted)");
     }
+    public static TheoryData<string, Vector3, float> SwayCases => new()
+    {
+        // what, the weapon's sway target (degrees), the sights' own roll (degrees)
+        { "turned", new Vector3(0f, 12f, 0f), 0f },
+        { "tipped", new Vector3(8f, 0f, 0f), 0f },
+        { "turned while the sights roll it", new Vector3(0f, 12f, 0f), 10f },
+    };
+
+    /// <summary>
+    /// The weapon's smoothed sway angles and the sights' own turn of the model both show: the sights' late step
+    /// moves the same object, so it must add its rotation to the weapon's rather than replace it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SwayCases))]
+    public void The_weapons_sway_and_the_sights_rotation_compose(string what, Vector3 target, float roll)
+    {
+        using var rig = new WeaponRig();
+        var w = rig.Draw(3);
+        rig.Step(0.5f);
+        w.gunAnglesTarget = target;
+        rig.Sights.rollOffset = roll;
+        rig.Step(1.5f); // the angles are damped over 0.14 s
+        var shown = w.Transform.LocalRotation;
+        float sway = target.Length();
+        // Away from the sights' rotation alone by the sway, and from the sway alone by the sights' roll.
+        float fromSights = MathX.Angle(shown, MathX.Euler(0f, 0f, roll));
+        float fromSway = MathX.Angle(shown, MathX.Euler(target));
+        Assert.True(MathF.Abs(fromSights - sway) < 1f, $"{what}: {fromSights:0.0}° from the sights' rotation, {sway:0.0}° of sway wanted");
+        Assert.True(MathF.Abs(fromSway - roll) < 1f, $"{what}: {fromSway:0.0}° from the sway, {roll:0.0}° of roll wanted");
+    }
 }

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Tarnwick.Game.Combat;
 using Tarnwick.Game.Content;
+using Tarnwick.Game.Content.Props;
 using Tarnwick.Game.Mission;
 using Tarnwick.Game.Services;
 using Tarnwick.Platform;
@@ -116,5 +117,69 @@ public sealed class SceneReloadTests : GameStaticsTest
         foreach (var h in firstHandles)
             if (h.Target is { } alive) kept.Add(alive.ToString()!);
         Assert.True(kept.Count == 0, $"{what}: still reachable after four reloads: {string.Join(", ", kept)}");
+    }
+    /// <summary>
+    /// Leaves the mission now running the way a busy one is left: shots fired (shell cases bouncing on the
+    /// ground), a barrel blown up among loose bodies (the blast pushes them, its fireball and debris are shown),
+    /// then a reload. Returns weak handles on the mission left. A frame of its own, so that no temporary keeps
+    /// that mission alive.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference[] PlayAndLeave(Playthrough p, bool inBackground)
+    {
+        var parts = p.Parts;
+        WeakReference[] handles =
+        [
+            new(parts.Starter), new(parts.WaveSystem), new(parts.Valley.Root), new(parts.Valley.Solids),
+            new(parts.Rig.FpsPlayer), new(parts.Rig.Walker), new(parts.Starter.PLayerWeaponScript), new(parts.Hud.start_panel),
+        ];
+        p.ClickStart();
+        p.WaitForWeapon();
+        p.HoldFire(0.5f);
+        var barrels = new List<ExplosiveObject>();
+        Scene.FindObjectsOfType(barrels);
+        if (barrels.Count > 0) barrels[0].ApplyDamage(1000f);
+        p.Run(0.3f);
+        if (inBackground) p.ReloadInBackground(0.3f);
+        else p.Reload();
+        return handles;
+    }
+
+    private static int Hosts<T>() where T : class
+    {
+        var found = new List<T>();
+        Scene.FindObjectsOfType(found, includeInactive: true);
+        return found.Count;
+    }
+
+    /// <summary>What the handles still reach after a full collection.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<string> StillReachable(List<WeakReference[]> missions)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var kept = new List<string>();
+        for (int m = 0; m < missions.Count; m++)
+            foreach (var h in missions[m])
+                if (h.Target is { } alive) kept.Add("mission " + (m + 1) + ": " + alive);
+        return kept;
+    }
+
+    [Fact]
+    public void After_each_reload_nothing_of_the_missions_before_is_reachable()
+    {
+        using var p = Playthrough.Open(1, 0, seed: 5);
+        var left = new List<WeakReference[]>();
+        int explosions = Explosion.Count;
+        for (int round = 0; round < 6; round++)
+        {
+            left.Add(PlayAndLeave(p, inBackground: round % 2 == 1));
+            // The scene makes its blast and debris effects while it is built, once.
+            Assert.Equal((1, 1), (Hosts<ExplosionEffects>(), Hosts<DebrisEffects>()));
+            var kept = StillReachable(left);
+            Assert.True(kept.Count == 0, $"after reload {round + 1}, still reachable: {string.Join(", ", kept)}");
+        }
+        Assert.True(Explosion.Count > explosions, "no barrel went up: the blast's lists were never filled");
     }
 }

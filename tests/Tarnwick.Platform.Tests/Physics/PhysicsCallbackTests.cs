@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarnwick.Platform;
 using Tarnwick.Platform.Testing;
 using Xunit;
@@ -138,5 +139,65 @@ public class PhysicsCallbackTests
         SceneObject.Destroy(crate);
         tw.Step(3);
         Assert.Equal(1, ground.Count("part crate"));
+    }
+    /// <summary>
+    /// A pile of crates tumbling on the ground (dozens of contacts, a collision callback among them), then
+    /// destroyed; one small crate falls on afterwards, so the next steps find far fewer contacts than before.
+    /// Returns weak handles on the destroyed crates and ground, taken in a frame of their own.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference[] PileThenDestroy(TestWorld tw)
+    {
+        var gone = new List<SceneObject>();
+        tw.Build(() =>
+        {
+            var ground = new SceneObject("ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(40, 1, 40));
+            ground.AddComponent<Recorder>();
+            gone.Add(ground);
+            for (int i = 0; i < 12; i++)
+            {
+                var crate = new SceneObject("crate " + i);
+                crate.Transform.Position = new Vector3(i % 4 * 1.1f, 0.6f + i / 4 * 1.05f, 0f);
+                crate.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
+                crate.AddComponent<Rigidbody>(b => b.Mass = 10f);
+                crate.AddComponent<Recorder>();
+                gone.Add(crate);
+            }
+        });
+        tw.StepSeconds(0.3f);
+        var handles = new WeakReference[gone.Count * 2];
+        for (int i = 0; i < gone.Count; i++)
+        {
+            handles[2 * i] = new WeakReference(gone[i]);
+            handles[2 * i + 1] = new WeakReference(gone[i].GetComponent<Collider>());
+            SceneObject.Destroy(gone[i]);
+        }
+        tw.Build(() =>
+        {
+            var floor = new SceneObject("floor");
+            floor.Transform.Position = new Vector3(20, -0.5f, 20);
+            floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(4, 1, 4));
+            var small = new SceneObject("small");
+            small.Transform.Position = new Vector3(20, 0.3f, 20);
+            small.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 0.5f, 0.5f));
+            small.AddComponent<Rigidbody>(b => b.Mass = 1f);
+        });
+        return handles;
+    }
+
+    [Fact]
+    public void Destroyed_colliders_are_not_kept_by_the_contacts_of_earlier_steps()
+    {
+        using var tw = TestWorld.Create();
+        var handles = PileThenDestroy(tw);
+        tw.StepSeconds(0.2f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int kept = 0;
+        foreach (var h in handles) if (h.IsAlive) kept++;
+        Assert.True(kept == 0, kept + " destroyed crates, colliders or the ground still reachable");
     }
 }

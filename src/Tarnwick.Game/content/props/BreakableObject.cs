@@ -33,35 +33,50 @@ public sealed class BreakableObject : Behaviour
         brokenModel?.SetActive(true);
         // No intact model configured: the whole prop goes.
         if (intactModel is null) Object.SetActive(false);
-        else
-        {
-            var cols = new List<Collider>();
-            Object.GetComponents(cols);
-            foreach (var c in cols) c.Enabled = false;
-        }
+        else DisableColliders(Object);
+    }
+
+    /// <summary>Turns off every collider on the object (no list is made: a break in play allocates nothing).</summary>
+    internal static void DisableColliders(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider c) c.Enabled = false;
     }
 }
 
-/// <summary>A pooled debris burst.</summary>
+/// <summary>A pooled debris burst, made while the scene is built (<see cref="Prepare"/>).</summary>
 public sealed class DebrisEffects : Behaviour
 {
     private static DebrisEffects? s_instance;
     private ParticleSystem _ps = null!;
 
-    public static void Burst(Vector3 at, Color color, int count)
+    /// <summary>The burst of the current world's scene, made now if it has none.</summary>
+    public static DebrisEffects Prepare()
     {
-        if (s_instance is not { IsAlive: true })
+        if (s_instance is not { IsAlive: true } fx || fx.World != World.Current)
         {
             var o = new SceneObject("DebrisEffects");
-            s_instance = o.AddComponent<DebrisEffects>();
+            s_instance = fx = o.AddComponent<DebrisEffects>();
         }
-        var ps = s_instance._ps;
+        return fx;
+    }
+
+    public static void Burst(Vector3 at, Color color, int count)
+    {
+        var ps = Prepare()._ps;
+        if (ps is null) return; // made in a build that has not finished
         var rng = World.Current.Random;
         for (int i = 0; i < count; i++)
         {
             var v = rng.InsideUnitSphere * 4f + Vector3.UnitY * 3f;
             ps.Emit(at + rng.InsideUnitSphere * 0.3f, v, rng.Range(0.06f, 0.16f), rng.Range(0.8f, 1.6f), color);
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this) s_instance = null;
     }
 
     protected override void Awake()

@@ -11,13 +11,14 @@ namespace Tarnwick.Game.Content.Props;
 /// </summary>
 public static class Explosion
 {
-    private static readonly List<CharacterDamage> s_soldiers = new();
-    private static readonly List<BreakableObject> s_breakables = new();
-    private static readonly List<ExplosiveObject> s_explosives = new();
-    private static readonly List<MineExplosion> s_mines = new();
-    private static readonly List<EnemyVehicleHealth> s_vehicles = new();
-    private static readonly List<hi_EnemyVehicleHealth> s_helis = new();
-    private static readonly List<Rigidbody> s_bodies = new();
+    // Sized for a full battlefield, so the first blast does not grow them.
+    private static readonly List<CharacterDamage> s_soldiers = new(64);
+    private static readonly List<BreakableObject> s_breakables = new(64);
+    private static readonly List<ExplosiveObject> s_explosives = new(64);
+    private static readonly List<MineExplosion> s_mines = new(16);
+    private static readonly List<EnemyVehicleHealth> s_vehicles = new(16);
+    private static readonly List<hi_EnemyVehicleHealth> s_helis = new(16);
+    private static readonly List<Rigidbody> s_bodies = new(256);
 
     /// <summary>Explosions set off so far in the running world (tests and the benchmark read it).</summary>
     public static int Count;
@@ -29,6 +30,18 @@ public static class Explosion
     }
 
     public static void Detonate(Vector3 center, float radius, float damage, float force, Transform? attacker, bool byPlayer)
+    {
+        try { Resolve(center, radius, damage, force, attacker, byPlayer); }
+        finally
+        {
+            // The lists are only borrowed for the blast: left filled, they would keep the scene they
+            // were filled in reachable after it is gone.
+            s_soldiers.Clear(); s_breakables.Clear(); s_explosives.Clear();
+            s_mines.Clear(); s_vehicles.Clear(); s_helis.Clear(); s_bodies.Clear();
+        }
+    }
+
+    private static void Resolve(Vector3 center, float radius, float damage, float force, Transform? attacker, bool byPlayer)
     {
         Count++;
         ExplosionEffects.Show(center, radius);
@@ -69,7 +82,10 @@ public static class Explosion
     }
 }
 
-/// <summary>A pooled fireball-and-smoke effect in the active scene.</summary>
+/// <summary>
+/// A pooled fireball-and-smoke effect in the active scene. The scene makes it while it is built
+/// (<see cref="Prepare"/>), so the first blast of a mission creates nothing.
+/// </summary>
 public sealed class ExplosionEffects : Behaviour
 {
     private static ExplosionEffects? s_instance;
@@ -78,14 +94,22 @@ public sealed class ExplosionEffects : Behaviour
     private Light _flash = null!;
     private float _flashLeft;
 
-    public static void Show(Vector3 at, float radius)
+    /// <summary>The effect of the current world's scene, made now if it has none.</summary>
+    public static ExplosionEffects Prepare()
     {
-        if (s_instance is not { IsAlive: true })
+        if (s_instance is not { IsAlive: true } fx || fx.World != World.Current)
         {
             var o = new SceneObject("ExplosionEffects");
-            s_instance = o.AddComponent<ExplosionEffects>();
+            s_instance = fx = o.AddComponent<ExplosionEffects>();
         }
-        s_instance.Play(at, radius);
+        return fx;
+    }
+
+    public static void Show(Vector3 at, float radius) => Prepare().Play(at, radius);
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this) s_instance = null;
     }
 
     protected override void Awake()
@@ -113,6 +137,7 @@ public sealed class ExplosionEffects : Behaviour
 
     private void Play(Vector3 at, float radius)
     {
+        if (_fire is null) return; // made in a build that has not finished
         _fire.Transform.Position = at;
         _smoke.Transform.Position = at;
         int n = (int)Math.Clamp(radius * 8f, 12f, 80f);

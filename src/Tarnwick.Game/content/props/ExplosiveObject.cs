@@ -46,12 +46,7 @@ public sealed class ExplosiveObject : Behaviour
         Explosion.Detonate(Transform.Position + Vector3.UnitY * 0.5f, explosionRadius, explosionDamage, explosionForce, Transform, true);
         DebrisEffects.Burst(Transform.Position + Vector3.UnitY * 0.5f, new Color(0.5f, 0.12f, 0.08f), 14);
         if (model is null) SceneObject.Destroy(Object, 0.05f);
-        else
-        {
-            var cols = new List<Collider>();
-            Object.GetComponents(cols);
-            foreach (var c in cols) c.Enabled = false;
-        }
+        else BreakableObject.DisableColliders(Object);
     }
 }
 

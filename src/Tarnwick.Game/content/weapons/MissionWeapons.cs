@@ -23,6 +23,7 @@ public static class MissionWeapons
         starter.LoadOutPanel ??= parts.LoadOutPanel;
         foreach (var env in starter.Environments)
             if (env is not null) ArmBarrels(env.Transform);
+        Content.Props.BattleEffects.Prepare(weapons);
         if (rig.Player.Object.GetComponent<MakeCrossHairRed>() is { } red)
         {
             red.SatrterScript = starter;

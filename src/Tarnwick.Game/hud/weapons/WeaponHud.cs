@@ -329,6 +329,9 @@ public sealed class WeaponNameLabel : Behaviour
     private Text? _label;
     private WeaponBehavior? _shown;
 
+    // PERF: each name is upper-cased once, so a switch in play allocates nothing.
+    private readonly Dictionary<string, string> _upper = new(StringComparer.Ordinal);
+
     public void Setup(PlayerWeapons weapons, Text label) { _weapons = weapons; _label = label; }
 
     protected override void LateUpdate()
@@ -336,7 +339,13 @@ public sealed class WeaponNameLabel : Behaviour
         var cur = _weapons?.CurrentWeaponBehaviorComponent;
         if (cur == _shown || _label is null) return;
         _shown = cur;
-        _label.Content = cur is null ? "" : cur.displayName.ToUpperInvariant();
+        _label.Content = cur is null ? "" : Upper(cur.displayName);
+    }
+
+    private string Upper(string name)
+    {
+        if (!_upper.TryGetValue(name, out var shown)) _upper[name] = shown = name.ToUpperInvariant();
+        return shown;
     }
 }
 
