@@ -78,6 +78,17 @@ public sealed partial class WeaponBehavior
     public Vector3 litPos;
     public MeshRenderer? ignoreMeshShading;
     public MeshRenderer[] meshRenderers = [];
+
+    /// <summary>
+    /// Local position of this weapon's object under the weapon root while aiming: the one that puts its sight
+    /// line on the camera's axis, so the sights sit on the screen centre at any field of view. Used when
+    /// <see cref="hasAimPosition"/>; weapons without sights are brought in to the sights component's default.
+    /// </summary>
+    public Vector3 aimPosition;
+    public bool hasAimPosition;
+
+    /// <summary>The top of the front sight (or the scope's objective), for checks of the aim.</summary>
+    public Transform? frontSight;
     public Material[] tempWeapMaterials = [];
     public readonly List<Material> materialList = new();
     public float updateInterval = 0.25f;

@@ -58,7 +58,8 @@ public partial class Ironsights : Behaviour
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
         bool zoomed = _player?.zoomed ?? false;
-        var basePos = zoomed && !zoomIsBlock ? zoomPosition : hipPosition;
+        var drawn = WeaponBehaviorComponent;
+        var basePos = !zoomed || zoomIsBlock ? hipPosition : drawn is { hasAimPosition: true } ? drawn.aimPosition : zoomPosition;
 
         // Sway against the look and a small bob while walking.
         var look = _input is null ? Vector2.Zero : new Vector2(_input.lookX, _input.lookY);
@@ -80,7 +81,7 @@ public partial class Ironsights : Behaviour
             g.Transform.LocalPosition = _offset;
             // The weapon writes its own smoothed angles to this object in its frame step; the sights' turn
             // goes on top of them, so both show.
-            var own = WeaponBehaviorComponent is { } w && ReferenceEquals(w.Object, g) ? MathX.Euler(w.gunAngles) : Quaternion.Identity;
+            var own = drawn is { } w && ReferenceEquals(w.Object, g) ? MathX.Euler(w.gunAngles) : Quaternion.Identity;
             g.Transform.LocalRotation = rollOffset == 0f && _sway == Vector3.Zero
                 ? own
                 : MathX.Euler(_sway.Y * 60f, -_sway.X * 60f, rollOffset - _sway.X * 80f) * own;

@@ -81,4 +81,31 @@ public class ViewModelTests
         Assert.True(MathF.Abs(fromSights - sway) < 1f, $"{what}: {fromSights:0.0}° from the sights' rotation, {sway:0.0}° of sway wanted");
         Assert.True(MathF.Abs(fromSway - roll) < 1f, $"{what}: {fromSway:0.0}° from the sway, {roll:0.0}° of roll wanted");
     }
+    public static TheoryData<int> SightedWeapons => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 11 };
+
+    /// <summary>
+    /// Aiming puts the whole sight line on the screen centre: the front sight and the rear end of the line
+    /// both project there (through the camera's own projection, at the zoomed field of view), so the rear
+    /// sight neither hides the front one nor leaves it below the centre.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SightedWeapons))]
+    public void Aiming_lines_the_sights_up_on_the_screen_centre(int index)
+    {
+        using var rig = new WeaponRig();
+        var w = rig.Draw(index);
+        rig.Step(0.5f);
+        rig.FpsPlayer.zoomed = true;
+        rig.Step(1.5f);
+        var cam = Camera.Main!;
+        Assert.True(w.hasAimPosition && w.frontSight is not null, w.displayName + " has no sight line");
+        var centre = new Vector2(cam.PixelWidth * 0.5f, cam.PixelHeight * 0.5f);
+        var front = cam.WorldToScreenPoint(w.frontSight!.Position);
+        var model = w.frontSight.Parent!;
+        var rearLocal = new Vector3(w.frontSight.LocalPosition.X, w.frontSight.LocalPosition.Y, w.frontSight.LocalPosition.Z - 0.1f);
+        var rear = cam.WorldToScreenPoint(Vector3.Transform(rearLocal, model.LocalToWorld));
+        Assert.True(front.Z > cam.NearClip, $"{w.displayName}: the front sight is behind the near plane");
+        float off = Vector2.Distance(new Vector2(front.X, front.Y), centre), offRear = Vector2.Distance(new Vector2(rear.X, rear.Y), centre);
+        Assert.True(off < 3f && offRear < 3f, $"{w.displayName}: front sight {off:0.0} px and sight line {offRear:0.0} px from the centre at {cam.FieldOfView:0}°");
+    }
 }

@@ -51,6 +51,36 @@ public static class ViewModels
         _ => Vector3.Zero,
     };
 
+    /// <summary>How far ahead of the eye the rear end of a sight line (rear sight, scope eyepiece) sits while aiming.</summary>
+    public const float EyeRelief = 0.1f;
+
+    /// <summary>
+    /// A model's sight line: the top of its front sight (or the centre of its scope's objective) and the
+    /// forward position of its rear sight (or eyepiece) at the same height, in model space. Aiming brings
+    /// that line onto the camera's axis. Models without sights (hands, grenade, knife) have none.
+    /// </summary>
+    public static (Vector3 front, float rearZ)? SightLine(string model, bool scoped) => model switch
+    {
+        _ when scoped => (new Vector3(0f, ScopeMount.Y + ScopeAxisY, ScopeMount.Z + 0.1f), ScopeMount.Z - 0.12f),
+        "pistol" => (new Vector3(0f, 0.044f, 0.12f), -0.04f),
+        "rifle_carbine" => (new Vector3(0f, 0.065f, 0.33f), 0f),
+        "rifle_battle" => (new Vector3(0f, 0.0675f, 0.46f), 0.08f),
+        "shotgun" => (new Vector3(0f, 0.029f, 0.5f), 0f),
+        "mg_belt" => (new Vector3(0f, 0.062f, 0.52f), -0.02f),
+        "rotary" => (new Vector3(0f, 0.118f, -0.02f), -0.08f),
+        "hmg" => (new Vector3(0f, 0.075f, 0.45f), -0.12f),
+        "flamer" => (new Vector3(0f, 0.045f, 0.36f), 0f),
+        _ => null,
+    };
+
+    /// <summary>Where a scope sits on its rifle's model, and the height of its axis above that point.</summary>
+    private static readonly Vector3 ScopeMount = new(0f, 0.045f, 0.05f);
+    private const float ScopeAxisY = 0.012f;
+
+    /// <summary>The weapon object's local position while aiming, which puts the sight line on the camera's axis.</summary>
+    public static Vector3 AimPosition(Vector3 hold, (Vector3 front, float rearZ) sight) =>
+        new(-(hold.X + sight.front.X), -(hold.Y + sight.front.Y), EyeRelief - (hold.Z + sight.rearZ));
+
     private static readonly Dictionary<string, (Mesh body, Mesh? part, Vector3 muzzle, Vector3 eject, Vector3 partPos)> s_meshes = new();
 
     public static void Build(WeaponBehavior w, WeaponStats s, bool withModels)
@@ -129,6 +159,15 @@ public static class ViewModels
             w.tracerDist = 1.5f;
         }
 
+        if (SightLine(s.Model, s.Scopes > 0) is { } sight && s.Kind is not ("melee" or "grenade" or "unarmed"))
+        {
+            w.aimPosition = AimPosition(hold, sight);
+            w.hasAimPosition = true;
+            var front = new SceneObject("FrontSight", model);
+            front.Transform.LocalPosition = sight.front;
+            w.frontSight = front.Transform;
+        }
+
         if (s.SpawnShell)
         {
             var ej = new SceneObject("ShellEject", model);
@@ -142,7 +181,7 @@ public static class ViewModels
             for (int i = 0; i < s.Scopes; i++)
             {
                 var sc = new SceneObject("Scope " + (i + 1), model) { Layer = WeaponSet.ViewModelLayer };
-                sc.Transform.LocalPosition = new Vector3(0f, 0.045f, 0.05f);
+                sc.Transform.LocalPosition = ScopeMount;
                 if (withModels) AddRenderer(sc, ScopeMesh(i), new Material("Scope", Color.White));
                 sc.SetActive(i == 0);
                 scopes[i] = sc;
@@ -231,10 +270,10 @@ public static class ViewModels
         if (s_scopes[tier] is { } m) return m;
         var mb = new MeshBuilder();
         float len = 0.16f + 0.04f * tier, r = 0.018f + 0.004f * tier;
-        Tube(mb, new Vector3(0, 0.012f, -len * 0.5f), len, r, Dark);
-        Tube(mb, new Vector3(0, 0.012f, len * 0.5f - 0.01f), 0.03f, r * 1.35f, Dark);     // objective bell
-        Tube(mb, new Vector3(0, 0.012f, -len * 0.5f - 0.02f), 0.03f, r * 1.2f, Dark);     // eyepiece
-        Tube(mb, new Vector3(0, 0.012f, len * 0.5f + 0.02f), 0.002f, r * 1.2f, Glass);
+        Tube(mb, new Vector3(0, ScopeAxisY, -len * 0.5f), len, r, Dark);
+        Tube(mb, new Vector3(0, ScopeAxisY, len * 0.5f - 0.01f), 0.03f, r * 1.35f, Dark);     // objective bell
+        Tube(mb, new Vector3(0, ScopeAxisY, -len * 0.5f - 0.02f), 0.03f, r * 1.2f, Dark);     // eyepiece
+        Tube(mb, new Vector3(0, ScopeAxisY, len * 0.5f + 0.02f), 0.002f, r * 1.2f, Glass);
         mb.Box(new Vector3(0, -0.006f, -0.03f), new Vector3(0.012f, 0.02f, 0.012f), Metal);
         mb.Box(new Vector3(0, -0.006f, 0.04f), new Vector3(0.012f, 0.02f, 0.012f), Metal);
         if (tier >= 1) mb.Box(new Vector3(0, 0.012f + r + 0.006f, 0f), new Vector3(0.014f, 0.012f, 0.014f), Metal); // turret
