@@ -98,7 +98,12 @@ public static class WeaponHud
         foreach (var img in new[] { left.GetComponent<Image>()!, right.GetComponent<Image>()! }) img.RaycastTarget = false;
         overlay.SetActive(false);
         foreach (var w in InOrder(weapons))
-            if (w.MyScopes.Length > 0) w.MyScopeImageObj = overlay;
+            if (w.MyScopes.Length > 0)
+            {
+                w.MyScopeImageObj = overlay;
+                // the same lens whenever a scope is looked through: the rifle is hidden then, in every module
+                w.MyScopeThings = [overlay];
+            }
 
         // ---- weapon-switch panel ----
         var panel = Box("WeaponPanel", playCanvas, new Vector2(1, 1), new Vector2(-330, -300), new Vector2(600, 300), PanelColor);
