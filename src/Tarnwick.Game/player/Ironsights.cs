@@ -29,7 +29,7 @@ public partial class Ironsights : Behaviour
     public SceneObject? gun, gunObj;
 
     /// <summary>Resting local position of the drawn weapon under the weapon root.</summary>
-    public Vector3 hipPosition = new(0.22f, -0.24f, 0.42f);
+    public Vector3 hipPosition = new(0.2f, -0.2f, 0.46f);
 
     /// <summary>Local position while zoomed (the sights on the screen centre).</summary>
     public Vector3 zoomPosition = new(0f, -0.17f, 0.3f);
