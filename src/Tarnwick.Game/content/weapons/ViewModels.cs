@@ -66,7 +66,7 @@ public static class ViewModels
         "pistol" => (new Vector3(0f, 0.044f, 0.12f), -0.04f),
         "rifle_carbine" => (new Vector3(0f, 0.078f, 0.33f), 0f),
         "rifle_battle" => (new Vector3(0f, 0.0675f, 0.46f), 0.08f),
-        "shotgun" => (new Vector3(0f, 0.029f, 0.5f), 0f),
+        "shotgun" => (new Vector3(0f, 0.05f, 0.5f), -0.03f),
         "mg_belt" => (new Vector3(0f, 0.062f, 0.52f), -0.02f),
         "rotary" => (new Vector3(0f, 0.118f, -0.02f), -0.08f),
         "hmg" => (new Vector3(0f, 0.075f, 0.45f), -0.12f),
@@ -84,7 +84,7 @@ public static class ViewModels
 
     /// <summary>The meshes and points of one model (built once per model and shared).</summary>
     private sealed record ModelParts(
-        Mesh Body, Mesh? Spin, Mesh? Reload, ReloadStyle Style, Mesh? OffHand,
+        Mesh Body, Mesh? Hand, Mesh? Spin, Mesh? Reload, ReloadStyle Style, Mesh? OffHand,
         Vector3 Muzzle, Vector3 Eject, Vector3 SpinPos, Vector3 ReloadPos, Vector3 Grab);
 
     private static readonly Dictionary<string, ModelParts> s_meshes = new();
@@ -113,6 +113,11 @@ public static class ViewModels
         {
             var material = new Material("ViewModel " + s.Name, Color.White);
             AddRenderer(model, parts.Body, material);
+            if (parts.Hand is not null)
+            {
+                var hand = new SceneObject("Hand", model) { Layer = WeaponSet.ViewModelLayer };
+                AddRenderer(hand, parts.Hand, material);
+            }
             if (parts.Spin is not null)
             {
                 var p = new SceneObject("Barrels", model) { Layer = WeaponSet.ViewModelLayer };
@@ -432,6 +437,7 @@ public static class ViewModels
         {
             if (s_meshes.TryGetValue(model, out var cached)) return cached;
             var mb = new MeshBuilder();
+            var hb = new MeshBuilder(); // the gripping hand and its sleeve
             MeshBuilder? spin = null, reload = null, off = null;
             var style = ReloadStyle.None;
             Vector3 muzzle, eject = new(0.02f, 0.02f, 0.02f), spinPos = Vector3.Zero, reloadPos = Vector3.Zero, fore = Vector3.Zero;
@@ -446,7 +452,7 @@ public static class ViewModels
             switch (model)
             {
                 case "hands":
-                    GripHand(mb, new Vector3(0.03f, -0.04f, 0f), 0.2f, elbowR, trigger: false);
+                    GripHand(hb, new Vector3(0.03f, -0.04f, 0f), 0.2f, elbowR, trigger: false);
                     off = new MeshBuilder();
                     GripHand(off, new Vector3(-0.24f, -0.04f, 0.02f), 0.2f, elbowL, left: true, trigger: false);
                     muzzle = new Vector3(0, 0, 0.1f);
@@ -467,7 +473,7 @@ public static class ViewModels
                     reload.Box(new Vector3(0, -0.092f, 0.002f), new Vector3(0.028f, 0.008f, 0.042f), Dark);          // base plate
                     reloadPos = new Vector3(0, -0.02f, -0.024f);
                     style = ReloadStyle.Drop;
-                    GripHand(mb, new Vector3(0, -0.06f, -0.022f), -0.25f, elbowR);
+                    GripHand(hb, new Vector3(0, -0.06f, -0.022f), -0.25f, elbowR);
                     // the off hand cups the gripping hand from below and the far side
                     off = new MeshBuilder();
                     GripHand(off, new Vector3(-0.03f, -0.075f, -0.012f), -0.1f, elbowL, left: true, trigger: false);
@@ -495,7 +501,7 @@ public static class ViewModels
                         .Box(new Vector3(0, -0.1f, 0.008f), new Vector3(0.026f, 0.05f, 0.055f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.22f), Metal);
                     reloadPos = new Vector3(0, -0.02f, 0.07f);
                     style = ReloadStyle.Drop;
-                    GripHand(mb, new Vector3(0, -0.065f, -0.055f), -0.3f, elbowR);
+                    GripHand(hb, new Vector3(0, -0.065f, -0.055f), -0.3f, elbowR);
                     Off(new Vector3(0f, -0.03f, 0.25f), 0.045f);
                     muzzle = new Vector3(0, 0.005f, 0.54f); eject = new Vector3(0.03f, 0.02f, 0.04f);
                     break;
@@ -515,11 +521,11 @@ public static class ViewModels
                     mb.Box(new Vector3(0, -0.03f, -0.33f), new Vector3(0.038f, 0.08f, 0.012f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.12f), Metal); // butt plate
                     reload = new MeshBuilder()
                         .Box(new Vector3(0, -0.04f, 0.0f), new Vector3(0.028f, 0.07f, 0.05f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.15f), Tan)
-                        .Box(new Vector3(0, -0.1f, 0.03f), new Vector3(0.028f, 0.07f, 0.05f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.45f), Tan)
-                        .Box(new Vector3(0, -0.15f, 0.07f), new Vector3(0.028f, 0.05f, 0.05f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.75f), Tan);
+                        .Box(new Vector3(0, -0.092f, 0.022f), new Vector3(0.028f, 0.066f, 0.05f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f), Tan)
+                        .Box(new Vector3(0, -0.136f, 0.05f), new Vector3(0.028f, 0.05f, 0.05f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.65f), Tan);
                     reloadPos = new Vector3(0, -0.02f, 0.09f);
                     style = ReloadStyle.Drop;
-                    GripHand(mb, new Vector3(0, -0.065f, -0.055f), -0.35f, elbowR);
+                    GripHand(hb, new Vector3(0, -0.065f, -0.055f), -0.35f, elbowR);
                     Off(new Vector3(0f, -0.035f, 0.23f), 0.046f);
                     muzzle = new Vector3(0, 0.0f, 0.53f); eject = new Vector3(0.03f, 0.02f, 0.05f);
                     break;
@@ -531,7 +537,10 @@ public static class ViewModels
                     mb.Box(new Vector3(0, 0.026f, 0.3f), new Vector3(0.008f, 0.004f, 0.4f), Dark);                   // vent rib
                     Tube(mb, new Vector3(0, -0.015f, 0.1f), 0.36f, 0.011f, Metal);                                   // tube magazine
                     Tube(mb, new Vector3(0, -0.015f, 0.46f), 0.012f, 0.013f, Dark);                                  // magazine cap
-                    mb.Box(new Vector3(0, 0.025f, 0.5f), new Vector3(0.008f, 0.008f, 0.008f), Brass);                // bead sight
+                    Post(mb, 0.046f, 0.5f, 0.026f, ears: false);                                                     // front post
+                    mb.Box(new Vector3(0, 0.046f, 0.5f), new Vector3(0.008f, 0.008f, 0.008f), Brass);                // and its bead
+                    Notch(mb, 0.05f, -0.03f, 0.012f, 0.024f, 0.006f);                                                // ghost-ring rear sight
+                    mb.Box(new Vector3(0, 0.05f + 0.005f, -0.03f), new Vector3(0.024f, 0.006f, 0.012f), Dark);
                     Bev(mb, new Vector3(0, -0.032f, -0.22f), new Vector3(0.038f, 0.072f, 0.26f), 0.014f, Wood, 0.15f);
                     mb.Box(new Vector3(0, -0.05f, -0.355f), new Vector3(0.04f, 0.09f, 0.02f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.15f), Dark); // recoil pad
                     mb.Box(new Vector3(0, -0.045f, -0.06f), new Vector3(0.03f, 0.06f, 0.04f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.4f), WoodDark);
@@ -544,7 +553,7 @@ public static class ViewModels
                     Tube(reload, new Vector3(0, 0, -0.042f), 0.012f, 0.011f, Brass);
                     reloadPos = new Vector3(0, -0.012f, 0.03f);
                     style = ReloadStyle.Feed;
-                    GripHand(mb, new Vector3(0, -0.06f, -0.07f), -0.4f, elbowR);
+                    GripHand(hb, new Vector3(0, -0.06f, -0.07f), -0.4f, elbowR);
                     Off(new Vector3(0f, -0.045f, 0.28f), 0.05f);
                     muzzle = new Vector3(0, 0.012f, 0.53f); eject = new Vector3(0.03f, 0.02f, 0.0f);
                     break;
@@ -563,7 +572,7 @@ public static class ViewModels
                         .Box(new Vector3(0.052f, -0.008f, -0.03f), new Vector3(0.016f, 0.016f, 0.016f), Dark);        // knob
                     reloadPos = new Vector3(0.0f, 0.016f, -0.01f);
                     style = ReloadStyle.Bolt;
-                    GripHand(mb, new Vector3(0, -0.07f, -0.09f), -0.35f, elbowR);
+                    GripHand(hb, new Vector3(0, -0.07f, -0.09f), -0.35f, elbowR);
                     Off(new Vector3(0f, -0.05f, 0.22f), 0.045f);
                     muzzle = new Vector3(0, 0.005f, 0.63f); eject = new Vector3(0.03f, 0.02f, 0.0f);
                     break;
@@ -585,7 +594,7 @@ public static class ViewModels
                         .Box(new Vector3(0, -0.072f, 0), new Vector3(0.034f, 0.008f, 0.064f), Dark);
                     reloadPos = new Vector3(0, -0.02f, 0.08f);
                     style = ReloadStyle.Drop;
-                    GripHand(mb, new Vector3(0, -0.065f, -0.055f), -0.3f, elbowR);
+                    GripHand(hb, new Vector3(0, -0.065f, -0.055f), -0.3f, elbowR);
                     Off(new Vector3(0f, -0.036f, 0.26f), 0.048f);
                     muzzle = new Vector3(0, 0.004f, 0.63f); eject = new Vector3(0.03f, 0.02f, 0.04f);
                     break;
@@ -607,7 +616,7 @@ public static class ViewModels
                         .Box(new Vector3(0, -0.092f, 0), new Vector3(0.046f, 0.01f, 0.084f), Metal);
                     reloadPos = new Vector3(0, -0.03f, 0.09f);
                     style = ReloadStyle.Drop;
-                    GripHand(mb, new Vector3(0, -0.075f, -0.075f), -0.3f, elbowR);
+                    GripHand(hb, new Vector3(0, -0.075f, -0.075f), -0.3f, elbowR);
                     Off(new Vector3(0f, -0.05f, 0.22f), 0.06f);
                     muzzle = new Vector3(0, 0.006f, 0.78f); eject = new Vector3(0.04f, 0.03f, 0.02f);
                     break;
@@ -633,7 +642,7 @@ public static class ViewModels
                         .Box(new Vector3(-0.035f, 0.0f, 0f), new Vector3(0.04f, 0.012f, 0.05f), Brass);              // belt
                     reloadPos = new Vector3(0, 0.0f, 0.08f);
                     style = ReloadStyle.Drop;
-                    GripHand(mb, new Vector3(0, -0.075f, -0.055f), -0.3f, elbowR);
+                    GripHand(hb, new Vector3(0, -0.075f, -0.055f), -0.3f, elbowR);
                     Off(new Vector3(0f, -0.022f, 0.24f), 0.044f);
                     muzzle = new Vector3(0, 0.005f, 0.6f); eject = new Vector3(0.03f, -0.03f, 0.06f);
                     break;
@@ -660,7 +669,7 @@ public static class ViewModels
                         .Box(new Vector3(0f, 0.0f, 0f), new Vector3(0.03f, 0.006f, 0.06f), Dark);
                     reloadPos = new Vector3(-0.09f, -0.005f, -0.05f);
                     style = ReloadStyle.Drop;
-                    GripHand(mb, new Vector3(0.0f, -0.07f, -0.1f), -0.2f, elbowR);
+                    GripHand(hb, new Vector3(0.0f, -0.07f, -0.1f), -0.2f, elbowR);
                     off = new MeshBuilder();
                     GripHand(off, new Vector3(-0.01f, 0.075f, -0.02f), 0f, elbowL, left: true, trigger: false); // on the top handle
                     fore = new Vector3(-0.01f, 0.075f, -0.02f);
@@ -684,7 +693,7 @@ public static class ViewModels
                         .Box(new Vector3(-0.04f, 0.004f, 0f), new Vector3(0.04f, 0.014f, 0.05f), Brass);
                     reloadPos = new Vector3(0, 0.0f, -0.02f);
                     style = ReloadStyle.Drop;
-                    GripHand(mb, new Vector3(0.03f, -0.06f, -0.2f), 0f, elbowR, trigger: false);
+                    GripHand(hb, new Vector3(0.03f, -0.06f, -0.2f), 0f, elbowR, trigger: false);
                     off = new MeshBuilder();
                     GripHand(off, new Vector3(-0.03f, -0.06f, -0.2f), 0f, elbowL, left: true, trigger: false);
                     fore = new Vector3(-0.03f, -0.06f, -0.2f);
@@ -699,7 +708,7 @@ public static class ViewModels
                     mb.Box(new Vector3(0, 0.03f, 0.36f), new Vector3(0.01f, 0.01f, 0.02f), Brass);                   // pilot light
                     Notch(mb, 0.045f, 0.02f, 0.008f, 0.01f);
                     mb.Box(new Vector3(0, -0.05f, -0.02f), new Vector3(0.028f, 0.07f, 0.04f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.3f), Dark);
-                    GripHand(mb, new Vector3(0, -0.055f, -0.025f), -0.3f, elbowR);
+                    GripHand(hb, new Vector3(0, -0.055f, -0.025f), -0.3f, elbowR);
                     Off(new Vector3(0f, -0.02f, 0.22f), 0.032f);
                     muzzle = new Vector3(0, -0.005f, 0.46f);
                     break;
@@ -708,7 +717,7 @@ public static class ViewModels
                     mb.Box(new Vector3(0, 0.065f, 0.06f), new Vector3(0.025f, 0.02f, 0.025f), Steel);
                     mb.Box(new Vector3(0.02f, 0.04f, 0.06f), new Vector3(0.01f, 0.07f, 0.014f), Steel);              // lever
                     mb.Box(new Vector3(-0.03f, 0.07f, 0.06f), new Vector3(0.02f, 0.02f, 0.004f), Brass);              // pin ring
-                    GripHand(mb, new Vector3(0.01f, -0.03f, 0.04f), 0.2f, elbowR, trigger: false);
+                    GripHand(hb, new Vector3(0.01f, -0.03f, 0.04f), 0.2f, elbowR, trigger: false);
                     muzzle = new Vector3(0, 0.0f, 0.12f);
                     break;
                 case "knife":
@@ -716,7 +725,7 @@ public static class ViewModels
                     mb.Box(new Vector3(0, 0.012f, 0.21f), new Vector3(0.006f, 0.012f, 0.04f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f), Steel); // tip
                     mb.Box(new Vector3(0, 0.0f, 0.035f), new Vector3(0.045f, 0.012f, 0.012f), Dark);                  // guard
                     mb.Box(new Vector3(0, -0.002f, -0.02f), new Vector3(0.022f, 0.028f, 0.1f), Dark);                 // handle
-                    GripHand(mb, new Vector3(0, -0.01f, -0.025f), MathF.PI / 2f, elbowR, trigger: false);
+                    GripHand(hb, new Vector3(0, -0.01f, -0.025f), MathF.PI / 2f, elbowR, trigger: false);
                     muzzle = new Vector3(0, 0.0f, 0.2f);
                     break;
                 default:
@@ -726,7 +735,7 @@ public static class ViewModels
             }
             // the off hand takes hold of the moving part from just below it
             var grab = reload is null ? Vector3.Zero : reloadPos + new Vector3(0f, style == ReloadStyle.Bolt ? 0.03f : -0.07f, 0f) - fore;
-            var entry = new ModelParts(mb.ToMesh(model), spin?.ToMesh(model + " barrels"), reload?.ToMesh(model + " part"), style,
+            var entry = new ModelParts(mb.ToMesh(model), hb.VertexCount > 0 ? hb.ToMesh(model + " hand") : null, spin?.ToMesh(model + " barrels"), reload?.ToMesh(model + " part"), style,
                 off?.ToMesh(model + " off hand"), muzzle, eject, spinPos, reloadPos, grab);
             s_meshes[model] = entry;
             return entry;
