@@ -77,13 +77,16 @@ public static class WeaponRangeScene
             if (table.Weapons[i].Unarmed) continue;
             int col = slot / rows, row = slot % rows;
             slot++;
+            o.SetActive(true);
             ShowOnBench(o);
-            var centre = ModelCentre(o);
+            // hand-sized things shown larger, so their shapes can be judged beside the rifles
+            float scale = table.Weapons[i].Kind is "pistol" or "grenade" or "melee" ? 1.8f : 1f;
+            o.Transform.LocalScale = new Vector3(scale);
+            var centre = ModelCentre(o) * scale;
             var at = new Vector3(col == 0 ? -0.98f : 0.98f, 2.02f - row * 0.315f, 0.1f);
             o.Transform.LocalRotation = MathX.Euler(0f, 90f, 0f);
             // the model's centre on the slot: a long rifle and a knife sit on the same mark
             o.Transform.LocalPosition = at - Vector3.Transform(centre, o.Transform.LocalRotation);
-            o.SetActive(true);
 
             var label = new SceneObject("Label " + table.Weapons[i].Name, canvasObj);
             label.AddComponent<UIRect>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 24f));
