@@ -51,6 +51,9 @@ public partial class Ironsights : Behaviour
         _walker = GetComponent<FPSRigidBodyWalker>();
         _player = GetComponent<FPSPlayer>();
         _input = GetComponent<InputControl>();
+        // start from the hip: easing in from the root's origin would pass the gun through the eye, and the
+        // body may be switched off (behind the start panel) before the pose has settled
+        _offset = hipPosition;
     }
 
     protected override void LateUpdate()

@@ -57,6 +57,10 @@ public sealed class ViewModelMotion : Behaviour
     {
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
+        // The pose component lives on the player's body; while the body is off (behind the start panel) it
+        // does not run, and a drawn weapon would stay where the switch left it, at the eye.
+        if (weapon is { IronsightsComponent: { IsActiveAndEnabled: false } sights } w && ReferenceEquals(sights.gunObj, w.Object))
+            w.Transform.LocalPosition = sights.hipPosition;
         // the part's rest is read once it is attached (the model is built after this component)
         if (!_haveMagRest && magazine is not null) { _magRest = magazine.LocalPosition; _haveMagRest = true; }
         Pose(out var targetPos, out var targetEuler, out float travel, out var handTarget, out float smooth);

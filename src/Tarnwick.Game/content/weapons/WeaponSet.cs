@@ -106,6 +106,9 @@ public static class WeaponSet
     {
         var obj = new SceneObject("Weapon " + s.Index + " " + s.Name, root);
         obj.Layer = ViewModelLayer;
+        // held at the hip from the start: until the view-model pose first runs (the body is off behind the
+        // start panel) a weapon at the root's origin would stand in the eye, its grip a pillar down the view
+        obj.Transform.LocalPosition = ViewModels.HipPosition;
         var w = obj.AddComponent<WeaponBehavior>();
         Configure(w, s, s.Index == backupIndex);
         var sounds = WeaponSounds.For(s);
