@@ -15,7 +15,7 @@ public static class StartView
     public const float EyeHeight = 1.6f;
 
     /// <summary>Free distance the view needs along its centre and its sides.</summary>
-    public const float ClearDistance = 6f;
+    public const float ClearDistance = 12f;
 
     /// <summary>Half the width of the checked fan, degrees either side of the view's centre.</summary>
     public const float FanHalfAngle = 12f;

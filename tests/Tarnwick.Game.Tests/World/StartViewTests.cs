@@ -13,6 +13,9 @@ namespace Tarnwick.Game.Tests.World;
 /// </summary>
 public sealed class StartViewTests
 {
+    /// <summary>Free metres a fixed post's view needs ahead of it.</summary>
+    private const float PostClearDistance = 6f;
+
     public static IEnumerable<object[]> Environments()
     {
         for (int i = 0; i < EnvironmentStyle.All.Length; i++) yield return new object[] { i };
@@ -59,7 +62,9 @@ public sealed class StartViewTests
                 string at = $"{name} at ({start.X:0.0}, {start.Z:0.0}) yaw {yaw:0}";
                 var eye = start + Vector3.UnitY * StartView.EyeHeight;
                 float free = StartView.FreeDistance(eye, yaw);
-                if (free < StartView.ClearDistance)
+                // an Assault start picks its own view; a fixed post keeps its layout's, over sandbags and the gun
+                float need = name.StartsWith("assault", StringComparison.Ordinal) ? StartView.ClearDistance : PostClearDistance;
+                if (free < need)
                 {
                     var dir = new Vector3(MathF.Sin(yaw * MathX.Deg2Rad), 0f, MathF.Cos(yaw * MathX.Deg2Rad));
                     Physics.Raycast(eye, dir, out var hit, StartView.ClearDistance, StartView.BlockMask, QueryTriggerInteraction.Ignore);
