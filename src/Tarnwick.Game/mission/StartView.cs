@@ -5,8 +5,8 @@ namespace Tarnwick.Game.Mission;
 
 /// <summary>
 /// Which way the player looks when a module starts: toward the fight (the points the module's enemies
-/// come from), turned the least amount that keeps walls, posts and rock faces out of the first few metres
-/// of the view. A start point's own rotation only says where its layout's centre lies, and a house or a
+/// come from), turned the least amount that keeps walls, posts and rock faces out of the near part
+/// of the view (<see cref="ClearDistance"/>). A start point's own rotation only says where its layout's centre lies, and a house or a
 /// fence between the two would fill the first picture of the module.
 /// </summary>
 public static class StartView
@@ -15,7 +15,7 @@ public static class StartView
     public const float EyeHeight = 1.6f;
 
     /// <summary>Free distance the view needs along its centre and its sides.</summary>
-    public const float ClearDistance = 12f;
+    public const float ClearDistance = 15f;
 
     /// <summary>Half the width of the checked fan, degrees either side of the view's centre.</summary>
     public const float FanHalfAngle = 12f;
