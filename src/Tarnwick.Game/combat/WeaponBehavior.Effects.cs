@@ -78,6 +78,17 @@ public sealed partial class WeaponBehavior
     public Vector3 litPos;
     public MeshRenderer? ignoreMeshShading;
     public MeshRenderer[] meshRenderers = [];
+
+    /// <summary>
+    /// Local position of this weapon's object under the weapon root while aiming: the one that puts its sight
+    /// line on the camera's axis, so the sights sit on the screen centre at any field of view. Used when
+    /// <see cref="hasAimPosition"/>; weapons without sights are brought in to the sights component's default.
+    /// </summary>
+    public Vector3 aimPosition;
+    public bool hasAimPosition;
+
+    /// <summary>The top of the front sight (or the scope's objective), for checks of the aim.</summary>
+    public Transform? frontSight;
     public Material[] tempWeapMaterials = [];
     public readonly List<Material> materialList = new();
     public float updateInterval = 0.25f;
@@ -156,7 +167,8 @@ public sealed partial class WeaponBehavior
                 muzzleLightComponent.Enabled = true;
                 muzzleLightComponent.Intensity = 8f;
             }
-            if (useMuzzleSmoke && muzzleSmokeParticles is not null)
+            // through a scope the puff would sit on the centre of the lens
+            if (useMuzzleSmoke && muzzleSmokeParticles is not null && !LookingThroughScope)
             {
                 muzzleSmokeComponent?.Material?.SetColor("_TintColor", muzzleSmokeColor.WithAlpha(muzzleSmokeAlpha));
                 muzzleSmokeParticles.Transform.Position = SmokePoint(muzzleSmokeOffset);
@@ -181,8 +193,32 @@ public sealed partial class WeaponBehavior
         }
     }
 
+    /// <summary>
+    /// The player looks through this weapon's scope: zoomed in first person with a scope model mounted. The
+    /// eye is then at the eyepiece, so the rifle and its flash are out of the picture; the overlays are the
+    /// zoom step's (the Sniper module's <see cref="MyScopeImageObj"/>, the weapon's <see cref="MyScopeThings"/>).
+    /// </summary>
+    public bool LookingThroughScope => Zoomed && MyScopes.Length > 0 && !ThirdPerson;
+
+    private void ScopeView()
+    {
+        bool through = LookingThroughScope;
+        if (weaponMesh is { } model && model.ActiveSelf == through) model.SetActive(!through);
+    }
+
+    /// <summary>
+    /// A weapon put away shows its model again for its next draw, and what it showed only while zoomed goes:
+    /// the switch ends the zoom, but the weapon may be gone before its own step sees that.
+    /// </summary>
+    private void EndScopeView()
+    {
+        if (weaponMesh is { } model && !model.ActiveSelf) model.SetActive(true);
+        if (MyScopes.Length > 0) foreach (var o in MyScopeThings) o?.SetActive(false);
+    }
+
     private void EffectsFrameStep()
     {
+        ScopeView();
         float dt = Time.DeltaTime;
         // Flash fade.
         if (muzzleRendererComponent is { } flash)
@@ -270,6 +306,7 @@ public sealed partial class WeaponBehavior
     /// </summary>
     private void StopEffects()
     {
+        EndScopeView();
         _shellDueTime = -1f;
         barrelSmokeActive = false;
     }
@@ -324,7 +361,8 @@ public sealed partial class WeaponBehavior
         var shell = shellObj.GetComponent<ShellEjection>();
         var body = shellObj.GetComponent<Rigidbody>();
         shell?.ResetShell(this, body, shellRBPoolIndex);
-        if (shellEjectPosition?.Parent is { } parent)
+        // a case does not ride with a model that is hidden behind the scope
+        if (shellEjectPosition?.Parent is { } parent && parent.Object.ActiveInHierarchy)
         {
             shellObj.SetActive(false);
             shellObj.Transform.SetParent(parent, true);

@@ -234,6 +234,9 @@ public partial class game_starter
         {
             var point = points[World.Random.Range(0, points.Length)];
             PutPlayerAt(point);
+            // face the layout's fight, turned clear of a house or wall right in front
+            if (Player is not null)
+                Player.Transform.Rotation = MathX.Euler(0f, StartView.Facing(point.Position, points, MathX.ToEuler(point.Rotation).Y), 0f);
             AssaulterPlayerSpawnedPoint = point;
         }
         else Log.Error("game_starter: the Assault layout has no points; the player stays where he is");

@@ -29,7 +29,7 @@ public partial class Ironsights : Behaviour
     public SceneObject? gun, gunObj;
 
     /// <summary>Resting local position of the drawn weapon under the weapon root.</summary>
-    public Vector3 hipPosition = new(0.22f, -0.24f, 0.42f);
+    public Vector3 hipPosition = new(0.2f, -0.2f, 0.46f);
 
     /// <summary>Local position while zoomed (the sights on the screen centre).</summary>
     public Vector3 zoomPosition = new(0f, -0.17f, 0.3f);
@@ -51,6 +51,9 @@ public partial class Ironsights : Behaviour
         _walker = GetComponent<FPSRigidBodyWalker>();
         _player = GetComponent<FPSPlayer>();
         _input = GetComponent<InputControl>();
+        // start from the hip: easing in from the root's origin would pass the gun through the eye, and the
+        // body may be switched off (behind the start panel) before the pose has settled
+        _offset = hipPosition;
     }
 
     protected override void LateUpdate()
@@ -58,7 +61,8 @@ public partial class Ironsights : Behaviour
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
         bool zoomed = _player?.zoomed ?? false;
-        var basePos = zoomed && !zoomIsBlock ? zoomPosition : hipPosition;
+        var drawn = WeaponBehaviorComponent;
+        var basePos = !zoomed || zoomIsBlock ? hipPosition : drawn is { hasAimPosition: true } ? drawn.aimPosition : zoomPosition;
 
         // Sway against the look and a small bob while walking.
         var look = _input is null ? Vector2.Zero : new Vector2(_input.lookX, _input.lookY);
@@ -80,7 +84,7 @@ public partial class Ironsights : Behaviour
             g.Transform.LocalPosition = _offset;
             // The weapon writes its own smoothed angles to this object in its frame step; the sights' turn
             // goes on top of them, so both show.
-            var own = WeaponBehaviorComponent is { } w && ReferenceEquals(w.Object, g) ? MathX.Euler(w.gunAngles) : Quaternion.Identity;
+            var own = drawn is { } w && ReferenceEquals(w.Object, g) ? MathX.Euler(w.gunAngles) : Quaternion.Identity;
             g.Transform.LocalRotation = rollOffset == 0f && _sway == Vector3.Zero
                 ? own
                 : MathX.Euler(_sway.Y * 60f, -_sway.X * 60f, rollOffset - _sway.X * 80f) * own;

@@ -458,4 +458,46 @@ public class FiringTests
         rig.Step(6f);
         Assert.Equal(0, pool.ActiveCount(Tarnwick.Game.Content.Weapons.WeaponSet.HeavyShellPool));
     }
+    /// <summary>Weapon index and its cartridge case's true diameter and length, millimetres.</summary>
+    public static TheoryData<int, float, float> CaseSizes => new()
+    {
+        { 1, 9.9f, 19f },    // pistol round
+        { 2, 9.6f, 45f },    // intermediate rifle round
+        { 3, 11.3f, 39f },
+        { 4, 21f, 70f },     // shotgun hull
+        { 5, 12f, 51f },     // full-power rifle round
+        { 6, 12f, 51f },
+        { 7, 20.4f, 99f },   // heavy rifle round
+        { 8, 12f, 51f },
+        { 11, 20.4f, 99f },
+    };
+
+    /// <summary>
+    /// A spent case next to the camera is the size of its cartridge (within a quarter), long along its axis:
+    /// a case several times too big, or as wide as it is long, reads as a plank flying past the lens.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CaseSizes))]
+    public void Spent_cases_are_the_size_of_their_cartridges(int index, float diameter, float length)
+    {
+        using var rig = new WeaponRig();
+        var w = rig.Draw(index);
+        rig.Fire(true);
+        rig.Frames(2);
+        rig.Fire(false);
+        rig.Step(w.shellEjectDelay + 0.05f);
+        var shells = new List<ShellEjection>();
+        Scene.FindObjectsOfType(shells);
+        Assert.True(shells.Count > 0, w.displayName + " ejected no case");
+        var shell = shells[0];
+        var mesh = shell.Object.GetComponent<MeshRenderer>()!.Mesh!;
+        var toLocal = shell.Transform.LocalToWorld;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var v in mesh.Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        // measured in the case's own axes, at its world scale
+        float across = Vector3.TransformNormal(new Vector3(max.X - min.X, 0f, 0f), toLocal).Length() * 1000f;
+        float along = Vector3.TransformNormal(new Vector3(0f, 0f, max.Z - min.Z), toLocal).Length() * 1000f;
+        Assert.InRange(across, diameter * 0.75f, diameter * 1.25f);
+        Assert.InRange(along, length * 0.75f, length * 1.25f);
+    }
 }

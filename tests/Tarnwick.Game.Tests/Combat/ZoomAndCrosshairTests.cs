@@ -239,4 +239,57 @@ public class LockOnTests
         rig.Step(0.6f);
         Assert.True(MathX.Angle(before, rig.Look.Transform.Rotation) < 0.5f);
     }
+    /// <summary>Renderers of a weapon's view model that would be drawn this frame (the flash among them).</summary>
+    private static List<string> DrawnParts(WeaponBehavior w)
+    {
+        var all = new List<MeshRenderer>();
+        w.Object.GetComponentsInChildren(all, true);
+        var drawn = new List<string>();
+        foreach (var r in all)
+            if (r.IsActiveAndEnabled) drawn.Add(r.Object.Name);
+        return drawn;
+    }
+
+    [Theory]
+    [InlineData(5, true)]    // bolt-action rifle: through its scope
+    [InlineData(7, true)]    // heavy rifle
+    [InlineData(2, false)]   // carbine: over its iron sights, the gun stays in view
+    public void Looking_through_a_scope_hides_the_rifle_and_its_flash(int index, bool scoped)
+    {
+        using var rig = new WeaponRig();
+        var w = rig.Draw(index);
+        rig.FpsPlayer.zoomed = true;
+        rig.Frames(2);
+        rig.Fire(true);
+        rig.Frames(2); // the shot's flash is lit
+        rig.Fire(false);
+        var zoomed = DrawnParts(w);
+        if (scoped) Assert.True(zoomed.Count == 0, w.displayName + " shows " + string.Join(", ", zoomed) + " through its scope");
+        else Assert.Contains("Model", zoomed);
+
+        rig.FpsPlayer.zoomed = false;
+        rig.Frames(2);
+        Assert.Contains("Model", DrawnParts(w));
+    }
+
+    [Fact]
+    public void A_rifle_put_away_while_scoped_comes_back_drawn_and_leaves_no_lens_up()
+    {
+        using var rig = new WeaponRig();
+        var w = rig.Draw(5);
+        SceneObject lens = null!;
+        rig.T.Build(() => { lens = new SceneObject("Lens"); lens.SetActive(false); });
+        w.MyScopeThings = [lens];
+        rig.FpsPlayer.zoomed = true;
+        rig.Frames(2);
+        Assert.True(lens.ActiveSelf);
+        Assert.False(w.weaponMesh!.ActiveSelf);
+
+        rig.Draw(2);
+        Assert.False(lens.ActiveSelf);
+        rig.Draw(5);
+        rig.Frames(2);
+        Assert.True(w.weaponMesh.ActiveSelf);
+        Assert.Contains("Model", DrawnParts(w));
+    }
 }

@@ -28,13 +28,24 @@ public static class Projectiles
     });
 
     /// <summary>
-    /// A shell case. Its mass sets how fast the weapon's eject impulse (0.2 by default) throws it: about
-    /// 2.5 m/s for 0.08, a short arc out of the right of the view that the eye can follow, where a
-    /// cartridge's true few grams would leave the screen within two frames.
+    /// A shell case of true size: <paramref name="radius"/> and <paramref name="length"/> in metres, its axis
+    /// along the bore (+Z) as it leaves the chamber, a rim at its base and a darker mouth. Its mass sets how
+    /// fast the weapon's eject impulse (0.2 by default) throws it: about 2.5 m/s for 0.08, a short arc out of
+    /// the right of the view that the eye can follow, where a cartridge's true few grams would leave the
+    /// screen within two frames.
     /// </summary>
-    public static Template Shell(Vector3 size, Color32 color, float mass = 0.08f)
+    public static Template Shell(float radius, float length, Color32 color, float mass = 0.08f, Color32? baseColor = null)
     {
-        var mesh = new MeshBuilder().Cylinder(Vector3.Zero, size.X, size.Y, size.Z, 6, color).ToMesh("shell");
+        var mb = new MeshBuilder();
+        var axis = Matrix4x4.CreateRotationX(MathF.PI / 2f);
+        var rim = baseColor ?? new Color32((byte)(color.R * 0.8f), (byte)(color.G * 0.8f), (byte)(color.B * 0.8f));
+        mb.Matrix = axis;
+        // body, shoulder taper to the mouth, and the rim (Y here becomes the case's axis)
+        mb.Cylinder(new Vector3(0f, -length * 0.08f, 0f), radius, radius, length * 0.8f, 8, color);
+        mb.Cylinder(new Vector3(0f, length * 0.4f, 0f), radius, radius * 0.72f, length * 0.16f, 8, color);
+        mb.Cylinder(new Vector3(0f, -length * 0.48f - 0.0008f, 0f), radius * 1.06f, radius * 1.06f, length * 0.06f, 8, rim);
+        mb.Matrix = Matrix4x4.Identity;
+        var mesh = mb.ToMesh("shell");
         var mat = new Material("Shell", Color.White);
         return new Template("Shell", o =>
         {
@@ -43,7 +54,7 @@ public static class Projectiles
             r.Mesh = mesh;
             r.Material = mat;
             var col = o.AddComponent<SphereCollider>();
-            col.Radius = size.Z * 0.5f;
+            col.Radius = MathF.Max(radius, length * 0.3f);
             var body = o.AddComponent<Rigidbody>();
             body.Mass = mass;
             o.AddComponent<ShellEjection>();

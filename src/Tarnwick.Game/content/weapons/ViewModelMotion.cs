@@ -17,20 +17,32 @@ public sealed class ViewModelMotion : Behaviour
     public Animator? animator;
     public string kind = "assault";
     public float fireKick = 1f;
+
+    /// <summary>The part a reload moves (magazine, loose shell or bolt) and how it moves it.</summary>
     public Transform? magazine;
+    public ReloadStyle reloadStyle = ReloadStyle.Drop;
+
+    /// <summary>The supporting hand and arm, and its offset from its grip to where it takes hold of the reload part.</summary>
+    public Transform? offHand;
+    public Vector3 grab;
+
+    /// <summary>How far the part travels: a magazine down out of its well, a shell up from the hand, a bolt back.</summary>
+    public float magazineTravel = 0.14f, shellTravel = 0.1f, boltTravel = 0.07f;
 
     private Vector3 _rest;
     private Vector3 _magRest;
+    private bool _haveMagRest;
     private Vector3 _pos;
     private Vector3 _euler;
     private Vector3 _posVel;
     private Vector3 _eulerVel;
+    private Vector3 _hand;
+    private Vector3 _handVel;
 
     protected override void Awake()
     {
         animator ??= GetComponent<Animator>();
         _rest = Transform.LocalPosition;
-        if (magazine is not null) _magRest = magazine.LocalPosition;
     }
 
     protected override void OnEnable()
@@ -38,23 +50,75 @@ public sealed class ViewModelMotion : Behaviour
         _pos = new Vector3(0f, -0.25f, 0f); // drawn from below
         _euler = new Vector3(25f, 0f, 0f);
         _posVel = _eulerVel = Vector3.Zero;
+        _hand = _handVel = Vector3.Zero;
     }
 
     protected override void LateUpdate()
     {
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
-        Pose(out var targetPos, out var targetEuler, out float magDrop, out float smooth);
+        // The pose component lives on the player's body; while the body is off (behind the start panel) it
+        // does not run, and a drawn weapon would stay where the switch left it, at the eye.
+        if (weapon is { IronsightsComponent: { IsActiveAndEnabled: false } sights } w && ReferenceEquals(sights.gunObj, w.Object))
+            w.Transform.LocalPosition = sights.hipPosition;
+        // the part's rest is read once it is attached (the model is built after this component)
+        if (!_haveMagRest && magazine is not null) { _magRest = magazine.LocalPosition; _haveMagRest = true; }
+        Pose(out var targetPos, out var targetEuler, out float travel, out var handTarget, out float smooth);
         _pos = MathX.SmoothDamp(_pos, targetPos, ref _posVel, smooth, dt);
         _euler = MathX.SmoothDamp(_euler, targetEuler, ref _eulerVel, smooth, dt);
         Transform.LocalPosition = _rest + _pos;
         Transform.LocalRotation = MathX.Euler(_euler);
-        if (magazine is not null) magazine.LocalPosition = _magRest + new Vector3(0f, -magDrop, 0f);
+        var partOffset = PartOffset(travel);
+        if (magazine is not null) magazine.LocalPosition = _magRest + partOffset;
+        if (offHand is not null)
+        {
+            _hand = MathX.SmoothDamp(_hand, handTarget, ref _handVel, 0.06f, dt);
+            offHand.LocalPosition = _hand;
+        }
     }
 
-    private void Pose(out Vector3 pos, out Vector3 euler, out float magDrop, out float smooth)
+    /// <summary>The reload part's offset from its rest for a travel of 0 (home) to 1 (fully out).</summary>
+    private Vector3 PartOffset(float travel) => reloadStyle switch
     {
-        pos = Vector3.Zero; euler = Vector3.Zero; magDrop = 0f; smooth = 0.08f;
+        ReloadStyle.Bolt => new Vector3(0f, 0f, -boltTravel * travel),
+        ReloadStyle.Feed => new Vector3(0f, -shellTravel * travel, 0f),
+        _ => new Vector3(0f, -magazineTravel * travel, 0.02f * travel),
+    };
+
+    /// <summary>
+    /// The reload in phases of its normalised time: the off hand goes to the part, the part comes out with it
+    /// (a magazine drops from its well, the bolt opens; a shell is brought up under the loading port), is
+    /// swapped or loaded, goes home, and the hand returns to its grip.
+    /// </summary>
+    private void ReloadPhases(float t, out float travel, out Vector3 hand)
+    {
+        static float Ramp(float t, float a, float b) => Math.Clamp((t - a) / (b - a), 0f, 1f);
+        switch (reloadStyle)
+        {
+            case ReloadStyle.Feed:
+                // one shell per pass: it rises from the hand into the port
+                travel = 1f - Ramp(t, 0.25f, 0.6f);
+                if (t < 0.12f) travel = 0f;
+                hand = grab * Ramp(t, 0f, 0.2f) * (1f - Ramp(t, 0.7f, 0.95f)) + PartOffset(travel) * (1f - Ramp(t, 0.6f, 0.7f));
+                break;
+            case ReloadStyle.Bolt:
+                travel = Ramp(t, 0.08f, 0.2f) * (1f - Ramp(t, 0.75f, 0.88f));
+                // the off hand presses rounds in through the open action
+                float press = t is > 0.35f and < 0.65f ? MathF.Abs(MathF.Sin((t - 0.35f) * MathF.PI * 5f)) * 0.015f : 0f;
+                hand = (grab + new Vector3(0f, -press, 0f)) * (Ramp(t, 0.2f, 0.32f) * (1f - Ramp(t, 0.66f, 0.78f)));
+                break;
+            default:
+                // out over 0.15–0.38, swapped while out, home over 0.5–0.7
+                travel = Ramp(t, 0.15f, 0.38f) * (1f - Ramp(t, 0.5f, 0.7f));
+                float hold = Ramp(t, 0f, 0.15f) * (1f - Ramp(t, 0.72f, 0.9f));
+                hand = (grab + PartOffset(travel)) * hold;
+                break;
+        }
+    }
+
+    private void Pose(out Vector3 pos, out Vector3 euler, out float travel, out Vector3 hand, out float smooth)
+    {
+        pos = Vector3.Zero; euler = Vector3.Zero; travel = 0f; hand = Vector3.Zero; smooth = 0.08f;
         if (animator is null) return;
         var info = animator.GetCurrentStateInfo();
         float t = Math.Clamp(info.NormalizedTime, 0f, 1f);
@@ -67,11 +131,12 @@ public sealed class ViewModelMotion : Behaviour
                 smooth = 0.02f;
                 break;
             case "Reload":
-                pos = new Vector3(-0.02f, -0.07f, -0.02f) * bell;
-                euler = new Vector3(12f, -15f, 28f) * bell;
-                // the magazine drops out in the first third and is back by two thirds
-                magDrop = t < 0.33f ? t / 0.33f * 0.2f : t < 0.66f ? (0.66f - t) / 0.33f * 0.2f : 0f;
-                smooth = 0.1f;
+                // the gun comes up and in, its underside (or its open action) turned toward the eye, and stays in view
+                float up = MathF.Min(1f, MathF.Min(t, 1f - t) * 6f);
+                pos = new Vector3(-0.07f, 0.09f, -0.03f) * up;
+                euler = new Vector3(-10f, -16f, reloadStyle == ReloadStyle.Bolt ? 18f : -32f) * up;
+                ReloadPhases(t, out travel, out hand);
+                smooth = 0.09f;
                 break;
             case "Ready":
             case "SwitchReverse":

@@ -13,8 +13,8 @@ namespace Tarnwick.Game.Content.Weapons;
 /// </summary>
 public static class WeaponSet
 {
-    /// <summary>Object-pool entries: 1 grenades, 2 rifle and pistol shells, 3 shotgun shells, 4 heavy shells.</summary>
-    public const int GrenadePool = 1, ShellPool = 2, ShotgunShellPool = 3, HeavyShellPool = 4;
+    /// <summary>Object-pool entries: 1 grenades, 2 rifle shells, 3 shotgun shells, 4 heavy shells, 5 pistol shells.</summary>
+    public const int GrenadePool = 1, ShellPool = 2, ShotgunShellPool = 3, HeavyShellPool = 4, PistolShellPool = 5;
 
     /// <summary>Layers a player's bullet hits: all but ignored objects, small plants and the player (see <see cref="Layers"/>).</summary>
     public const int BulletMask = Layers.PlayerShotMask;
@@ -90,13 +90,15 @@ public static class WeaponSet
         var host = new SceneObject(world, "WeaponFx");
         host.AddComponent<WeaponEffects>();
         var pool = host.AddComponent<WeaponObjectPool>();
+        // Cases at their cartridges' true size; a weapon's shell scale grows one up to its own round.
         pool.entries =
         [
             new WeaponObjectPool.Entry(),
             new WeaponObjectPool.Entry { template = Projectiles.Grenade, count = 6 },
-            new WeaponObjectPool.Entry { template = Projectiles.Shell(new Vector3(0.012f, 0.012f, 0.04f), new Color32(196, 150, 60)), count = 40 },
-            new WeaponObjectPool.Entry { template = Projectiles.Shell(new Vector3(0.022f, 0.022f, 0.06f), new Color32(170, 30, 25), 0.1f), count = 12 },
-            new WeaponObjectPool.Entry { template = Projectiles.Shell(new Vector3(0.02f, 0.02f, 0.08f), new Color32(186, 140, 50), 0.1f), count = 30 },
+            new WeaponObjectPool.Entry { template = Projectiles.Shell(0.0048f, 0.045f, new Color32(196, 150, 60)), count = 40 },                       // intermediate rifle round
+            new WeaponObjectPool.Entry { template = Projectiles.Shell(0.0105f, 0.07f, new Color32(170, 30, 25), 0.1f, new Color32(196, 150, 60)), count = 12 }, // shotgun hull, brass head
+            new WeaponObjectPool.Entry { template = Projectiles.Shell(0.006f, 0.051f, new Color32(186, 140, 50), 0.1f), count = 30 },                  // full-power rifle round
+            new WeaponObjectPool.Entry { template = Projectiles.Shell(0.0049f, 0.019f, new Color32(200, 160, 70)), count = 16 },                       // pistol round
         ];
     }
 
@@ -104,6 +106,9 @@ public static class WeaponSet
     {
         var obj = new SceneObject("Weapon " + s.Index + " " + s.Name, root);
         obj.Layer = ViewModelLayer;
+        // held at the hip from the start: until the view-model pose first runs (the body is off behind the
+        // start panel) a weapon at the root's origin would stand in the eye, its grip a pillar down the view
+        obj.Transform.LocalPosition = ViewModels.HipPosition;
         var w = obj.AddComponent<WeaponBehavior>();
         Configure(w, s, s.Index == backupIndex);
         var sounds = WeaponSounds.For(s);
@@ -181,7 +186,7 @@ public static class WeaponSet
         w.spawnShell = s.SpawnShell;
         w.shellScale = new Vector3(s.ShellScale);
         w.shellEjectDelay = s.ShellEjectDelay;
-        w.shellRBPoolIndex = s.Kind == "machinegun" ? HeavyShellPool : s.ProjectileCount > 1 ? ShotgunShellPool : ShellPool;
+        w.shellRBPoolIndex = s.Kind == "machinegun" ? HeavyShellPool : s.ProjectileCount > 1 ? ShotgunShellPool : s.Kind == "pistol" ? PistolShellPool : ShellPool;
         w.barrelSmokeShots = s.BarrelSmokeShots;
         w.RocketRpg = s.RocketRpg;
         w.useLight = s.Flashlight;

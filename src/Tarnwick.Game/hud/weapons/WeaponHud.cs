@@ -100,7 +100,12 @@ public static class WeaponHud
         right.GetComponent<UIRect>()!.SizeDelta = new Vector2(0, 0);
         overlay.SetActive(false);
         foreach (var w in InOrder(weapons))
-            if (w.MyScopes.Length > 0) w.MyScopeImageObj = overlay;
+            if (w.MyScopes.Length > 0)
+            {
+                w.MyScopeImageObj = overlay;
+                // the same lens whenever a scope is looked through: the rifle is hidden then, in every module
+                w.MyScopeThings = [overlay];
+            }
 
         // ---- weapon-switch panel ----
         // It hangs from its top edge and is as tall as its rows of owned weapons, three to a row under the
