@@ -9,7 +9,6 @@ using Xunit;
 namespace Tarnwick.Game.Tests.Combat;
 
 /// <summary>The weapons scene as an art check: every weapon in the picture, apart from the others, and named.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class WeaponBenchTests
 {
     private static (Vector2 min, Vector2 max) ScreenBox(SceneObject weapon, Camera cam)
@@ -34,9 +33,8 @@ public class WeaponBenchTests
     [Fact]
     public void The_bench_shows_every_weapon_apart_and_named()
     {
-        GameStatics.Reset();
-        GameManager.level_no = 1;
         using var tw = TestWorld.Create(5);
+        GameManager.level_no = 1;
         tw.LoadScene(WeaponRangeScene.Name, WeaponRangeScene.Build);
         tw.Step(3);
         var cam = Camera.Main!;

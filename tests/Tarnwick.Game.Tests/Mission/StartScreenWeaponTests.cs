@@ -8,7 +8,7 @@ using SceneOne = Tarnwick.Game.Content.MissionScene;
 namespace Tarnwick.Game.Tests.Mission;
 
 /// <summary>What the view shows behind the start panel, before the body is switched on.</summary>
-public sealed class StartScreenWeaponTests : GameStaticsTest
+public sealed class StartScreenWeaponTests
 {
     /// <summary>
     /// The module's weapon is held at the hip, to the right of the view: a weapon left where the switch puts
@@ -18,8 +18,8 @@ public sealed class StartScreenWeaponTests : GameStaticsTest
     [MemberData(nameof(MissionSceneStartTests.FirstLevels), MemberType = typeof(MissionSceneStartTests))]
     public void Behind_the_start_panel_the_weapon_is_held_at_the_hip(MissionModule module, int level)
     {
-        GameManager.level_no = level;
         using var tw = TestWorld.Create(level * 7);
+        GameManager.level_no = level;
         SceneOne.Register(tw.World);
         tw.LoadScene(SceneOne.Name);
         tw.Step(90);
