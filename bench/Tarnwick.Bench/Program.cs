@@ -8,7 +8,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "core") return CoreBench.Run(args);
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args);
         if (args.Length > 0 && args[0] == "weapons") return WeaponsBench.Run(args);
-        Console.WriteLine("usage: Tarnwick.Bench core|physics|render|weapons");
+        if (args.Length > 0 && args[0] == "nav") return NavBench.Run(args);
+        Console.WriteLine("usage: Tarnwick.Bench core|physics|render|weapons|nav");
         return args.Length == 0 ? 1 : 0;
     }
 }

@@ -33,11 +33,12 @@ public static class MissionScene
 
     public static void Register(World world) => world.Scenes.Register(Name, static w => GameState.Of(w).LastMissionScene = Build(w), Prepare);
 
-    /// <summary>Work that can run before the scene is built, off the main thread: the ground grid and the point sets.</summary>
+    /// <summary>Work that can run before the scene is built, off the main thread: the ground grid, the point sets and the walkable grids.</summary>
     public static Task Prepare() => Task.Run(static () =>
     {
         _ = ValleyTerrain.Samples;
         _ = ValleyLayouts.Assault;
+        ValleyNav.EnsureBaked();
     });
 
     public static MissionSceneParts Build(World world)

@@ -50,6 +50,8 @@ public static class PlayerRig
         capsule.Radius = walker.capsuleRadius;
         capsule.Height = walker.standingHeight;
         walker.capsule = capsule;
+        // Soldiers steer round the player rather than into him.
+        body.AddComponent<NavObstacle>().Radius = walker.capsuleRadius;
         walker.Collision = new PhysicsMovementWorld();
 
         var rig = new SceneObject("Camera Rig", root);

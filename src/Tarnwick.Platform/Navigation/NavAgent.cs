@@ -11,15 +11,18 @@ namespace Tarnwick.Platform;
 /// </summary>
 public sealed class NavAgent : Behaviour
 {
-    private readonly List<Vector3> _corners = new(32);
+    private List<Vector3> _corners = new(32);
+    private List<Vector3> _incoming = new(32);
     private int _next;
     private NavigationWorld? _nav;
     private bool _onMesh;
     private bool _checkedMesh;
     private Vector3 _destination;
-    private bool _hasDestination;
+    internal bool _hasDestination;
+    internal bool _queued;
     private NavPathStatus _status = NavPathStatus.Invalid;
     private Vector3 _velocity;
+    private float _stuckTime;
     private bool _grounded; // set once the agent has been put on the ground after enabling or warping
 
     /// <summary>Top speed in metres per second.</summary>
@@ -40,13 +43,15 @@ public sealed class NavAgent : Behaviour
     public bool UpdateRotation { get; set; } = true;
     /// <summary>Keep apart from other agents.</summary>
     public bool Separation { get; set; } = true;
+    /// <summary>Which of the scene's grids the agent walks on.</summary>
+    public NavAgentKind Kind { get; set; } = NavAgentKind.Humanoid;
     /// <summary>Stops (true) or resumes (false) movement along the path without losing it.</summary>
     public bool IsStopped { get; set; }
 
     public Vector3 Destination => _destination;
     public bool HasPath => _status != NavPathStatus.Invalid && _corners.Count > 1;
-    /// <summary>Paths are computed at once, so none is ever pending.</summary>
-    public bool PathPending => false;
+    /// <summary>A path was asked for and waits its turn; meanwhile the agent keeps to its old path.</summary>
+    public bool PathPending => _queued;
     public NavPathStatus PathStatus => _status;
     public IReadOnlyList<Vector3> Corners => _corners;
     public Vector3 Velocity { get => _velocity; set => _velocity = value; }
@@ -81,9 +86,14 @@ public sealed class NavAgent : Behaviour
         }
     }
 
-    private NavGrid? Grid => (_nav ??= NavigationWorld.For(World)).Grid;
+    private NavigationWorld Nav => _nav ??= NavigationWorld.For(World);
+    private NavGrid? Grid => Nav.GridFor(Kind);
 
-    /// <summary>Plans a path to a point; false when the agent is off the grid or no part of the way exists.</summary>
+    /// <summary>
+    /// Plans a path to a point: at once when this frame's path budget allows, otherwise in turn
+    /// (<see cref="PathPending"/>) while the agent keeps to its old path. False when the agent is
+    /// off the grid or no part of the way exists.
+    /// </summary>
     public bool SetDestination(Vector3 target)
     {
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return false;
@@ -96,15 +106,31 @@ public sealed class NavAgent : Behaviour
             _status = NavPathStatus.Invalid;
             return false;
         }
-        _status = grid.FindPath(Transform.Position, target, _corners);
+        Nav.Request(this);
+        return _queued || _status != NavPathStatus.Invalid;
+    }
+
+    /// <summary>Computes the path to the destination now and switches to it.</summary>
+    internal void ComputePath()
+    {
+        var grid = Grid;
+        if (grid == null || !IsOnNavMesh)
+        {
+            _corners.Clear();
+            _status = NavPathStatus.Invalid;
+            return;
+        }
+        var status = Nav.FindPath(grid, Transform.Position - Vector3.UnitY * BaseOffset, _destination, _incoming);
+        (_corners, _incoming) = (_incoming, _corners);
+        _status = status;
         _next = 1;
         if (_status == NavPathStatus.Invalid) _corners.Clear();
-        return _status != NavPathStatus.Invalid;
     }
 
     /// <summary>Forgets the path; the agent slows to a stop.</summary>
     public void ResetPath()
     {
+        _queued = false;
         _corners.Clear();
         _status = NavPathStatus.Invalid;
         _hasDestination = false;
@@ -215,7 +241,8 @@ public sealed class NavAgent : Behaviour
             }
         }
 
-        if (Separation) desired = Separate(pos, desired);
+        var overlap = Vector3.Zero;
+        if (Separation) desired = Separate(pos, desired, out overlap);
 
         // Accelerate toward the wanted velocity.
         var dv = desired - _velocity;
@@ -224,10 +251,20 @@ public sealed class NavAgent : Behaviour
         _velocity = dvl > maxDv ? _velocity + dv * (maxDv / dvl) : desired;
         if (_velocity.LengthSquared() < 1e-8f) _velocity = Vector3.Zero;
 
-        if (UpdatePosition && _velocity != Vector3.Zero)
+        if (UpdatePosition && (_velocity != Vector3.Zero || overlap != Vector3.Zero))
         {
-            var next = Step(grid, pos, _velocity * dt);
+            var next = Step(grid, pos, _velocity * dt + overlap);
             Transform.Position = next;
+            // Pushed off its line (by others, or sliding along an edge) an agent can end up against a
+            // corner its path clears: when it hardly moves for a while, it plans again from where it is.
+            float wanted = desired.Length() * dt, moved = FlatDistance(pos, next);
+            if (HasPath && !IsStopped && wanted > 0.01f && moved < wanted * 0.25f) _stuckTime += dt;
+            else _stuckTime = 0f;
+            if (_stuckTime > 0.6f && _hasDestination && !_queued)
+            {
+                _stuckTime = 0f;
+                Nav.Request(this);
+            }
         }
         if (UpdateRotation)
         {
@@ -282,27 +319,51 @@ public sealed class NavAgent : Behaviour
     /// Keeps clear of other agents: no walking into a neighbour that is too close (the wanted
     /// velocity slides past it instead), and a push apart that grows as they overlap.
     /// </summary>
-    private Vector3 Separate(Vector3 pos, Vector3 desired)
+    private Vector3 Separate(Vector3 pos, Vector3 desired, out Vector3 overlap)
     {
-        var agents = _nav!.Agents;
-        var push = Vector3.Zero;
-        float strength = MathF.Max(Speed, 1f) * 2f;
-        for (int i = 0; i < agents.Count; i++)
+        var nav = Nav;
+        var v = new SeparationVisitor { Self = this, Pos = pos, Desired = desired, Strength = MathF.Max(Speed, 1f) * 2f };
+        nav.VisitNear(pos, (Radius + nav.LargestRadius) * 1.25f, ref v);
+        overlap = v.Overlap;
+        return v.Desired + v.Push;
+    }
+
+    private struct SeparationVisitor : INeighbourVisitor
+    {
+        public NavAgent Self;
+        public Vector3 Pos, Desired, Push, Overlap;
+        public float Strength;
+
+        public void Visit(Behaviour owner, Vector3 position, float radius)
         {
-            var other = agents[i];
-            if (ReferenceEquals(other, this) || !other.Separation) continue;
-            var d = pos - other.Transform.Position;
+            if (ReferenceEquals(owner, Self)) return;
+            // An obstacle never gives way, so the agent keeps a full body's width from it.
+            bool obstacle = owner is NavObstacle;
+            if (!obstacle && !((NavAgent)owner).Separation) return;
+            var d = Pos - position;
             d.Y = 0f;
-            float want = (Radius + other.Radius) * 1.25f;
+            float want = (Self.Radius + radius) * (obstacle ? 1.1f : 1.25f);
             float dist2 = d.LengthSquared();
-            if (dist2 >= want * want) continue;
+            if (dist2 >= want * want) return;
             float dist = MathF.Sqrt(dist2);
-            var dir = dist > 1e-4f ? d / dist : new Vector3(MathF.Cos(Id), 0f, MathF.Sin(Id));
-            float toward = Vector3.Dot(desired, dir);
-            if (toward < 0f) desired -= dir * toward;
-            push += dir * ((want - dist) / want * strength);
+            var dir = dist > 1e-4f ? d / dist : new Vector3(MathF.Cos(Self.Id), 0f, MathF.Sin(Self.Id));
+            float toward = Vector3.Dot(Desired, dir);
+            if (toward < 0f)
+            {
+                // Walking into it: the speed that would close in turns to go round it instead,
+                // on the side the agent already leans to (a fixed side when it comes head on).
+                Desired -= dir * toward;
+                var side = new Vector3(-dir.Z, 0f, dir.X);
+                float lean = Vector3.Dot(side, Desired);
+                if (MathF.Abs(lean) < 1e-3f) lean = (Self.Id & 1) == 0 ? 1f : -1f;
+                Desired += side * (lean > 0f ? -toward : toward);
+            }
+            Push += dir * ((want - dist) / want * Strength * (obstacle ? 2f : 1f));
+            // Bodies that already overlap are moved apart outright (each agent takes its half; an
+            // obstacle does not move, so the agent takes it all).
+            float touch = (Self.Radius + radius) * 0.9f;
+            if (dist < touch) Overlap += dir * ((touch - dist) * (obstacle ? 1f : 0.5f));
         }
-        return desired + push;
     }
 
     private static int s_ids;

@@ -68,6 +68,12 @@ public sealed class NavGrid
     internal readonly byte[] Links;
     private GridPathfinder? _finder;
 
+    /// <summary>The cluster graph of a large grid (none for small ones, where a plain search is cheap).</summary>
+    internal NavClusters? Clusters { get; private set; }
+
+    /// <summary>Grids with more cells than this get a cluster graph when finished.</summary>
+    public const int ClusterThreshold = 160 * 160;
+
     public NavGrid(Vector3 origin, float cellSize, int width, int depth, float stepHeight, float agentRadius = 0.35f)
     {
         if (width < 1 || depth < 1) throw new ArgumentException("a grid needs at least one cell");
@@ -85,6 +91,12 @@ public sealed class NavGrid
     }
 
     public int CellCount => Width * Depth;
+
+    /// <summary>Connected region of a cell (0 for a cell that is not walkable).</summary>
+    public int RegionOf(int cell) => (uint)cell < (uint)Region.Length ? Region[cell] : 0;
+
+    /// <summary>The region with the most cells (0 when nothing is walkable).</summary>
+    public int LargestRegion { get; private set; }
 
     /// <summary>Sets one cell (used by bakes and by tests that draw a grid by hand).</summary>
     public void SetCell(int x, int z, bool walkable, float height)
@@ -163,6 +175,11 @@ public sealed class NavGrid
                 }
             }
         }
+        var sizes = new int[label + 1];
+        for (int i = 0; i < CellCount; i++) sizes[Region[i]]++;
+        LargestRegion = 0;
+        for (int r = 1; r <= label; r++) if (sizes[r] > (LargestRegion == 0 ? 0 : sizes[LargestRegion])) LargestRegion = r;
+        Clusters = CellCount > ClusterThreshold ? NavClusters.Build(this) : null;
         _finder = null;
     }
 
@@ -237,8 +254,8 @@ public sealed class NavGrid
     /// <summary>Whether an agent walks straight from a to b over walkable, connected cells.</summary>
     public bool LineWalkable(Vector3 a, Vector3 b)
     {
-        if (!CellOf(a, out int ax, out int az) || !CellOf(b, out int bx, out int bz)) return false;
-        return GridPathfinder.LineOfSight(this, ax, az, bx, bz);
+        if (!CellOf(a, out _, out _) || !CellOf(b, out _, out _)) return false;
+        return GridPathfinder.LineOfSight(this, (a.X - Origin.X) / CellSize, (a.Z - Origin.Z) / CellSize, (b.X - Origin.X) / CellSize, (b.Z - Origin.Z) / CellSize);
     }
 
     /// <summary>

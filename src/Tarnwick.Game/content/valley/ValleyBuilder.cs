@@ -124,11 +124,21 @@ public static class ValleyBuilder
             posts[i].SetActive(false);
         }
 
+        // The grids were baked from the plan while the scene loaded; nothing is baked from the
+        // scene's colliders on the main thread.
+        bool baked = ReferenceEquals(styles, EnvironmentStyle.All);
+        if (baked) NavigationWorld.For(World.Current).AutoBake = false;
+
         var envRoots = new SceneObject[styles.Length];
         var envs = new Env[styles.Length];
         for (int i = 0; i < styles.Length; i++)
         {
             envRoots[i] = BuildEnvironment(root, styles[i], i);
+            if (baked)
+            {
+                int index = i;
+                envRoots[i].AddComponent<NavSurface>().Source = () => ValleyNav.ForEnvironment(index);
+            }
             envs[i] = new Env
             {
                 Gunners = posts,
@@ -187,13 +197,12 @@ public static class ValleyBuilder
         for (int i = 0; i < list.Length; i++)
         {
             var s = list[i];
-            float bottom = s.BaseHeight - StructureMeshes.Footing;
-            float height = s.Top - bottom;
+            var box = ValleySolids.Structure(s);
             var o = new SceneObject(s.Kind + " " + i, parent) { Layer = WorldLayer };
-            o.Transform.Position = new Vector3(s.Center.X, bottom + height * 0.5f, s.Center.Y);
-            o.Transform.Rotation = MathX.Euler(0f, s.Yaw, 0f);
+            o.Transform.Position = box.Center;
+            o.Transform.Rotation = box.Rotation;
             o.UserData = s;
-            o.AddComponent<BoxCollider>().Size = new Vector3(s.HalfSize.X * 2f, height, s.HalfSize.Y * 2f);
+            o.AddComponent<BoxCollider>().Size = box.Size;
         }
     }
 
@@ -201,18 +210,11 @@ public static class ValleyBuilder
     private static void BuildBoundary(SceneObject root)
     {
         var holder = new SceneObject("Boundary", root) { Layer = WorldLayer };
-        float e = ValleyTerrain.PlayHalfExtent + 6f;
-        foreach (var (pos, size) in new[]
-        {
-            (new Vector3(e, 40f, 0f), new Vector3(2f, 200f, 2f * e + 4f)),
-            (new Vector3(-e, 40f, 0f), new Vector3(2f, 200f, 2f * e + 4f)),
-            (new Vector3(0f, 40f, e), new Vector3(2f * e + 4f, 200f, 2f)),
-            (new Vector3(0f, 40f, -e), new Vector3(2f * e + 4f, 200f, 2f)),
-        })
+        foreach (var box in ValleySolids.Boundary())
         {
             var wall = new SceneObject("wall", holder) { Layer = WorldLayer };
-            wall.Transform.Position = pos;
-            wall.AddComponent<BoxCollider>().Size = size;
+            wall.Transform.Position = box.Center;
+            wall.AddComponent<BoxCollider>().Size = box.Size;
         }
     }
 
@@ -286,7 +288,7 @@ public static class ValleyBuilder
         }
 
         // Vegetation, instanced from one mesh per kind and variant.
-        var plants = VegetationPlan.Scatter(style, 17 + index * 3);
+        var plants = VegetationPlan.Scatter(style, VegetationSeed(index));
         var meshes = new Dictionary<(VegetationKind, int), Mesh>();
         var veg = new SceneObject("Vegetation", env);
         foreach (var p in plants)
@@ -299,10 +301,10 @@ public static class ValleyBuilder
             AddRenderer(o, mesh, true);
             if (p.Solid)
             {
-                float r = PropMeshes.SolidRadius(p.Kind), h = PropMeshes.SolidHeight(p.Kind);
+                ValleySolids.PlantLocal(p.Kind, out var center, out var size);
                 var box = o.AddComponent<BoxCollider>();
-                box.Center = new Vector3(0, h * 0.5f, 0);
-                box.Size = new Vector3(r * 2f, h, r * 2f);
+                box.Center = center;
+                box.Size = size;
             }
         }
 
@@ -311,6 +313,9 @@ public static class ValleyBuilder
         env.SetActive(false);
         return env;
     }
+
+    /// <summary>Seed of an environment's vegetation scatter (the navigation bake scatters the same plants).</summary>
+    public static int VegetationSeed(int environment) => 17 + environment * 3;
 
     private static Vector3 Forward(float yaw) => new(MathF.Sin(yaw * MathX.Deg2Rad), 0, MathF.Cos(yaw * MathX.Deg2Rad));
 }

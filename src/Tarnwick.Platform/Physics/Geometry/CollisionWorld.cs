@@ -281,9 +281,22 @@ internal sealed class CollisionWorld
         if (float.IsPositiveInfinity(maxDistance)) maxDistance = float.MaxValue;
         Flush();
         var v = new ClosestRay { World = this, O = origin, D = direction, Mask = mask, TriggersHit = TriggersHit(triggers), Tree = 1 };
-        // The trees first, then the ground up to what they found (a ray that meets an object
-        // walks less of the terrain).
         float max = maxDistance;
+        // A ray going down meets the ground soon: the ground first, and the trees only up to it.
+        if (direction.Y < -0.1f && _terrains.Count > 0)
+        {
+            v.Tree = 3;
+            for (int i = 0; i < _terrains.Count; i++) v.Visit(_terrains[i], ref max);
+            v.Tree = 1;
+            _static.Raycast(origin, direction, max, 0f, (uint)mask, ref v);
+            if (v.Found) max = v.Hit.Distance;
+            v.Tree = 2;
+            _dynamic.Raycast(origin, direction, max, 0f, (uint)mask, ref v);
+            hit = v.Hit;
+            return v.Found;
+        }
+        // Otherwise the trees first, then the ground up to what they found (a ray that meets an
+        // object walks less of the terrain).
         _static.Raycast(origin, direction, max, 0f, (uint)mask, ref v);
         if (v.Found) max = v.Hit.Distance;
         v.Tree = 2;

@@ -11,6 +11,7 @@ namespace Tarnwick.Platform;
 public sealed class HeightField
 {
     public const int BlockCells = 4;
+    private const int NearCells = 6;
 
     public int SamplesX { get; }
     public int SamplesZ { get; }
@@ -169,9 +170,29 @@ public sealed class HeightField
         if (!ClipAxis(o.Z, invZ, 0f, SizeZ, ref t0, ref t1)) return false;
         float blockSize = CellSize * BlockCells;
         float invCell = _invCell, invBlock = invCell / BlockCells;
-        var blocks = new GridDda(o.X, o.Z, d.X, d.Z, invX, invZ, blockSize, invBlock, t0, t1, 0, 0, _blocksX - 1, _blocksZ - 1);
         bool haveF = false;
         float fPrev = 0f;
+        // PERF: most rays (sight lines and shots from a man's height) meet the ground within a
+        // few cells, so the first cells are walked directly, without the block level; only a ray
+        // still in the air after them goes on block by block.
+        {
+            var near = new GridDda(o.X, o.Z, d.X, d.Z, invX, invZ, CellSize, invCell, t0, t1, 0, 0, CellsX - 1, CellsZ - 1);
+            int walked = 0;
+            float tLast = t0;
+            while (walked < NearCells && near.Next(out int ci, out int cj, out float cIn, out float cOut))
+            {
+                walked++;
+                if (cOut < cIn) cOut = cIn;
+                tLast = cOut;
+                float y0 = o.Y + d.Y * cIn, y1 = o.Y + d.Y * cOut;
+                if (MathF.Min(y0, y1) > _cellMax[cj * CellsX + ci] + 1e-4f) { haveF = false; continue; }
+                if (CellCrossing(ci, cj, o, d, cIn, cOut, ref haveF, ref fPrev, out t, out normal)) return t <= maxT;
+            }
+            if (walked < NearCells || tLast >= t1) return false;
+            t0 = tLast;
+            haveF = false;
+        }
+        var blocks = new GridDda(o.X, o.Z, d.X, d.Z, invX, invZ, blockSize, invBlock, t0, t1, 0, 0, _blocksX - 1, _blocksZ - 1);
         while (blocks.Next(out int bi, out int bj, out float bIn, out float bOut))
         {
             float ya = o.Y + d.Y * bIn, yb = o.Y + d.Y * bOut;
