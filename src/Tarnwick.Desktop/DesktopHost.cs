@@ -80,6 +80,7 @@ internal sealed class DesktopHost : IDisposable
         Game.Content.MissionScene.Register(world);
         Game.Content.ValleyPreviewScene.Register(world);
         Game.Content.Weapons.WeaponRangeScene.Register(world);
+        Game.Content.Vehicles.VehicleRangeScene.Register(world);
     }
 
     /// <summary>What the engine's application services ask of the desktop.</summary>

@@ -16,6 +16,8 @@ public sealed class CharacterDamage : Behaviour
     /// <summary>A companion of the player in team deathmatch: never coloured red, never shot automatically.</summary>
     public bool IsCompanion;
     public bool dead;
+    /// <summary>The death has been counted (or must never be, for a soldier riding in a vehicle); a soldier dies once.</summary>
+    public bool deathReported;
 
     /// <summary>The last hit, for the soldier's reaction and for tests.</summary>
     public float lastDamage;
@@ -80,41 +82,3 @@ public class AI : Behaviour
     public float attackedTime;
     public bool huntPlayer, IsAllowToAttack, PlayerDied, AmAttacking, IsSniper, isenemyfound;
 }
-
-/// <summary>Health of an enemy ground vehicle; bullets take 10–14 whatever the weapon.</summary>
-public sealed class EnemyVehicleHealth : Behaviour
-{
-    public float health = 300f;
-    public bool destroyed;
-    public int hits;
-
-    public void ApplyDamage(float damage)
-    {
-        if (destroyed) return;
-        hits++;
-        health -= damage;
-        if (health <= 0f) { health = 0f; destroyed = true; Object.SendMessage("OnVehicleDestroyed"); }
-    }
-}
-
-/// <summary>Health of an enemy helicopter; bullets take 10–14 whatever the weapon.</summary>
-public sealed class hi_EnemyVehicleHealth : Behaviour
-{
-    public float health = 200f;
-    public bool destroyed;
-    public int hits;
-
-    public void ApplyDamage(float damage)
-    {
-        if (destroyed) return;
-        hits++;
-        health -= damage;
-        if (health <= 0f) { health = 0f; destroyed = true; Object.SendMessage("OnVehicleDestroyed"); }
-    }
-}
-
-/// <summary>Marks a helicopter for the crosshair (the flight controller comes with the vehicles).</summary>
-public sealed class heli_controller : Behaviour { }
-
-/// <summary>Marks a ground vehicle driven by the car-physics layer (the driving comes with the vehicles).</summary>
-public sealed class VehicleController : Behaviour { }

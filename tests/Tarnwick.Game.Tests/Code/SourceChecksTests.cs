@@ -18,7 +18,9 @@ public partial class SourceChecksTests
         ["paused_btn_pressed"] = "the pause operation of the in-game interface",
         ["UpdateLoadOutGui"] = "the loadout refresh of the in-game interface",
         ["OnSoldierDied"] = "a soldier's own notification; nothing on the soldier listens yet",
-        ["OnVehicleDestroyed"] = "a vehicle's own notification; nothing on the vehicle listens yet",
+        ["HumveeKilled"] = "the Gunner spawner's vehicle count, on the wave controller",
+        ["TankKilled"] = "the Gunner spawner's vehicle count, on the wave controller",
+        ["HeliKilled"] = "the Gunner spawner's vehicle count, on the wave controller",
     };
 
     private static string SourceRoot()
