@@ -83,6 +83,19 @@ public static class VehicleTemplates
         o.AddComponent<RemoveAfter>().seconds = 4f;
     });
 
+    /// <summary>
+    /// Gives the mission its vehicles: the wave controller's templates (where none are set), the tag by which
+    /// the vehicles find the controller to report their destruction, and the view's shake at their blasts.
+    /// </summary>
+    public static void Install(Mission.EnemyWaveSystem wave, SceneObject mainCamera)
+    {
+        wave.Humvee ??= Humvee;
+        wave.Tank ??= Tank;
+        wave.Heli ??= Heli;
+        wave.Object.Tag = "wavesystem";
+        if (mainCamera.GetComponent<CameraShake>() is null) mainCamera.AddComponent<CameraShake>().Enabled = false;
+    }
+
     // ------------------------------------------------------------------ truck
 
     private static void BuildTruck(SceneObject o)
@@ -231,6 +244,7 @@ public static class VehicleTemplates
 
         var flight = o.AddComponent<HeliController>();
         flight.speed = 12f;
+        flight.StartMove = true; // the spawner sets it as well
 
         var health = o.AddComponent<EnemyVehicleHealth>();
         health.Type = EnemyVehicleHealth.VehicleType.Heli;
