@@ -49,6 +49,26 @@ public sealed class VehicleDriveTests
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    [Fact]
+    public void A_helicopter_shot_down_over_the_valley_burns_falls_and_its_wreck_comes_to_rest_on_the_ground()
+    {
+        using var tw = TestWorld.Create(42);
+        var valley = tw.Build(() => ValleyBuilder.Build());
+        valley.Environments[0].SetActive(true);
+        var at = valley.SpawningInfoGunner[0].HeliAttackingPoints[0];
+        var heli = tw.Build(() => Scene.Instantiate(VehicleTemplates.Heli, at.Position, at.Rotation));
+        heli.GetComponent<HeliController>()!.StartMove = false;
+        tw.Step(5);
+        heli.GetComponent<EnemyVehicleHealth>()!.ApplyDamage(1000f);
+        tw.StepSeconds(8f);
+        Assert.False(heli.IsAlive);
+        Assert.Null(Scene.Find("Burning Heli"));
+        var wreck = Scene.Find("Heli Wreck");
+        Assert.NotNull(wreck);
+        var p = wreck!.Transform.Position;
+        Assert.InRange(p.Y - ValleyTerrain.OnGround(p.X, p.Z).Y, -1f, 2f);
+    }
+
     private static (string, VehicleDriver, Transform, float) Place(string name, Template template, Transform spawn, Transform goal)
     {
         var o = Scene.Instantiate(template, spawn.Position, spawn.Rotation);
