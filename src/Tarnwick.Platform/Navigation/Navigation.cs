@@ -100,6 +100,9 @@ public sealed class NavigationWorld : INavGroundProbe, IWorldSystem
         _surfaces.Clear();
         _finders.Clear();
         _requests.Clear();
+        // The neighbour hash would otherwise keep the old scene's agents and obstacles reachable.
+        Array.Clear(_entryOwner);
+        _entryCount = 0;
         AutoBake = true;
     }
 
