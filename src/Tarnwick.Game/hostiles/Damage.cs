@@ -110,13 +110,53 @@ public sealed class Damage : DamageBase
         }
     }
 
-    /// <summary>Shows the impact effect where the rocket is, for 3 s.</summary>
+    /// <summary>
+    /// Shows the impact effect where the rocket is, for 3 s. A pooled rocket keeps its effect and shows it
+    /// again at its next impact, so a gun firing all battle long makes its effects only once.
+    /// </summary>
     public void show_explosion()
     {
         if (Effect is null) return;
-        var fx = Scene.Instantiate(Effect, Transform.Position, Transform.Rotation);
-        SceneObject.Destroy(fx, 3f);
+        if (!ReturnsToPool)
+        {
+            var fx = Scene.Instantiate(Effect, Transform.Position, Transform.Rotation);
+            SceneObject.Destroy(fx, EffectSeconds);
+            return;
+        }
+        if (_effect is { IsAlive: true } kept && !kept.ActiveSelf)
+        {
+            kept.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+            kept.SetActive(true);
+            return;
+        }
+        // The first impact, or the last one's effect still showing: a new one, kept from now on.
+        var made = Scene.Instantiate(Effect, Transform.Position, Transform.Rotation);
+        (made.GetComponent<PooledEffect>() ?? made.AddComponent<PooledEffect>()).lifetime = EffectSeconds;
+        if (_effect is { IsAlive: true } busy) SceneObject.Destroy(busy, EffectSeconds);
+        _effect = made;
     }
+
+    public const float EffectSeconds = 3f;
+    private SceneObject? _effect;
+
+    protected override void OnDestroy()
+    {
+        if (_effect is { IsAlive: true } fx) SceneObject.Destroy(fx, EffectSeconds);
+    }
+}
+
+/// <summary>A reused impact effect: it switches itself off a while after each showing.</summary>
+public sealed class PooledEffect : Behaviour
+{
+    public float lifetime = Damage.EffectSeconds;
+
+    protected override void OnEnable()
+    {
+        CancelInvoke(nameof(Off));
+        Invoke(nameof(Off), lifetime);
+    }
+
+    public void Off() => Object.SetActive(false);
 }
 
 /// <summary>An object that rockets can wear down: it plays a hit sound per hit and at 0 HP leaves its effect and goes.</summary>

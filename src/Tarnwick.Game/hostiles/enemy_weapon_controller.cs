@@ -224,6 +224,7 @@ public sealed class enemy_bullet_mover : Behaviour
     public bool ReturnsToPool;
 
     private bool _lifeStarted;
+    private float _endTime;
 
     protected override void Awake() => Face();
 
@@ -250,11 +251,18 @@ public sealed class enemy_bullet_mover : Behaviour
 
     protected override void Update()
     {
-        // One self-destruct per flight, started on its first frame.
+        // One self-destruct per flight, timed from its first frame (a clock, not a routine per shot: a gun
+        // firing ten times a second would otherwise make a routine each time).
+        float now = Time.GameTime;
         if (!_lifeStarted)
         {
             _lifeStarted = true;
-            StartRoutine(destroy_after(), nameof(destroy_after));
+            _endTime = now + Lifetime;
+        }
+        else if (now >= _endTime)
+        {
+            End();
+            return;
         }
         if (target == Vector3.Zero) return;
         var pos = Transform.Position;
@@ -281,6 +289,7 @@ public sealed class enemy_bullet_mover : Behaviour
         End();
     }
 
+    /// <summary>Ends the flight after <see cref="Lifetime"/> seconds, for a projectile started by hand.</summary>
     public IEnumerator destroy_after()
     {
         yield return Wait.Seconds(Lifetime);

@@ -122,7 +122,8 @@ public sealed class VehicleBlast : Behaviour
     public float radius = 6f;
     public float volume = 1f;
 
-    protected override void Start()
+    // Each showing (a reused effect shows again when it is switched on).
+    protected override void OnEnable()
     {
         ExplosionEffects.Show(Transform.Position, radius);
         var source = GetComponent<AudioSource>();
