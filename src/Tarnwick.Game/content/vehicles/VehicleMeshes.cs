@@ -20,7 +20,7 @@ public static class VehicleMeshes
     public static readonly Color Steel = new(0.3f, 0.31f, 0.32f);
     public static readonly Color Glass = new(0.16f, 0.22f, 0.27f);
     public static readonly Color Lamp = new(0.95f, 0.86f, 0.55f);
-    public static readonly Color HeliGrey = new(0.3f, 0.33f, 0.3f);
+    public static readonly Color HeliGrey = new(0.31f, 0.34f, 0.26f);
     public static readonly Color Cloth = new(0.3f, 0.32f, 0.22f);
 
     /// <summary>Wheel positions of the truck (axle centres), radius <see cref="TruckWheelRadius"/>.</summary>
@@ -219,10 +219,12 @@ public static class VehicleMeshes
     private static Mesh BuildHeli()
     {
         var lp = new LowPoly(31) { Jitter = 0.05f };
-        // Fuselage and cockpit canopy.
-        lp.Blob(new Vector3(0, 2.05f, 0.2f), new Vector3(1.25f, 1.15f, 3.0f), 0.04f, HeliGrey, HeliGrey);
-        lp.Blob(new Vector3(0, 2.25f, 2.35f), new Vector3(0.95f, 0.85f, 1.15f), 0.03f, Glass);
-        lp.Blob(new Vector3(0, 1.55f, 2.6f), new Vector3(0.8f, 0.55f, 0.7f), 0.03f, HeliGrey);
+        // Fuselage lofted from a round nose to the tail boom; the upper front faces are the canopy.
+        Loft(lp,
+        [
+            new(-2.5f, 0.6f, 0.62f, 2.4f), new(-1.2f, 1.1f, 1.1f, 2.15f), new(0.5f, 1.2f, 1.2f, 2.05f),
+            new(1.8f, 1.05f, 1.08f, 1.95f), new(2.9f, 0.75f, 0.8f, 1.8f), new(3.6f, 0.3f, 0.35f, 1.65f),
+        ], 10, (seg, angle) => (seg == 3 && MathF.Abs(angle) < 1.2f) || (seg == 4 && MathF.Abs(angle) < 0.7f) ? Glass : HeliGrey);
         // Engine housing and mast.
         lp.Box(new Vector3(0, 3.2f, -0.3f), new Vector3(1.3f, 0.55f, 2.8f), Quaternion.Identity, HeliGrey, OliveDark);
         lp.Limb(new Vector3(-0.5f, 3.15f, -1.75f), new Vector3(-0.55f, 3.15f, -2.2f), 0.18f, 0.14f, 6, Rubber);
@@ -251,6 +253,37 @@ public static class VehicleMeshes
         // Exhausts glow faintly, a red beacon under the tail.
         lp.Box(new Vector3(0, 2.6f, -8.0f), new Vector3(0.12f, 0.08f, 0.12f), Quaternion.Identity, new Color(0.9f, 0.15f, 0.1f));
         return lp.ToMesh("helicopter");
+    }
+
+    /// <summary>One cross-section of a lofted body: along Z, half width and height, centre height.</summary>
+    private readonly record struct Section(float Z, float HalfWidth, float HalfHeight, float CentreY);
+
+    /// <summary>
+    /// A body lofted through elliptical sections (ordered back to front) with closed ends; the colour of
+    /// each face is chosen by its segment and the angle of its middle from the top (radians, signed).
+    /// </summary>
+    private static void Loft(LowPoly lp, Section[] sections, int sides, Func<int, float, Color> color)
+    {
+        Vector3 P(Section s, int k)
+        {
+            float a = k * MathF.Tau / sides;
+            return new Vector3(MathF.Sin(a) * s.HalfWidth, s.CentreY + MathF.Cos(a) * s.HalfHeight, s.Z);
+        }
+        for (int i = 0; i + 1 < sections.Length; i++)
+            for (int k = 0; k < sides; k++)
+            {
+                float mid = MathX.Wrap180((k + 0.5f) * 360f / sides) * MathX.Deg2Rad;
+                lp.Quad(P(sections[i], k), P(sections[i + 1], k), P(sections[i + 1], k + 1), P(sections[i], k + 1), color(i, mid));
+            }
+        var back = sections[0];
+        var front = sections[^1];
+        var bc = new Vector3(0f, back.CentreY, back.Z);
+        var fc = new Vector3(0f, front.CentreY, front.Z);
+        for (int k = 0; k < sides; k++)
+        {
+            lp.Tri(bc, P(back, k), P(back, k + 1), color(0, 0f));
+            lp.Tri(fc, P(front, k + 1), P(front, k), color(sections.Length - 2, 0f));
+        }
     }
 
     private static Mesh BuildRotor()
