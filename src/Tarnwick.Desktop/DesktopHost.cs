@@ -81,6 +81,7 @@ internal sealed class DesktopHost : IDisposable
         Game.Content.ValleyPreviewScene.Register(world);
         Game.Content.Weapons.WeaponRangeScene.Register(world);
         Game.Content.Soldiers.SoldierLineupScene.Register(world);
+        Game.Content.Vehicles.VehicleRangeScene.Register(world);
     }
 
     /// <summary>What the engine's application services ask of the desktop.</summary>

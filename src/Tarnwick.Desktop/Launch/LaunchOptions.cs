@@ -44,7 +44,8 @@ public static class LaunchCommandLine
     public static readonly string[] SceneNames =
     [
         Game.Content.MissionScene.Name, Game.Content.ValleyPreviewScene.Name,
-        Game.Content.Weapons.WeaponRangeScene.Name, Game.Content.Soldiers.SoldierLineupScene.Name, Showcase.ShowcaseScene.Name,
+        Game.Content.Weapons.WeaponRangeScene.Name, Game.Content.Soldiers.SoldierLineupScene.Name,
+        Game.Content.Vehicles.VehicleRangeScene.Name, Showcase.ShowcaseScene.Name,
     ];
 
     // Validators also run when the value failed to convert; that failure is reported already.

@@ -109,6 +109,7 @@ public static class MissionScene
         wave.StarterScript = starter;
 
         Weapons.MissionWeapons.Install(rig, hud, starter, gui.Object);
+        Vehicles.VehicleTemplates.Install(wave, rig.MainCamera);
         rig.Look.StarterScript = starter;
         rig.Player.StarterScript = starter;
         rig.Walker.StarterScript = starter;

@@ -25,6 +25,9 @@ public partial class SourceChecksTests
         ["UpdateDeathCounts"] = "the kill board of the in-game interface",
         ["CompanionDiedTdm"] = "the companion-death step of the game end",
         ["ExplosionEffect"] = "a soldier's blast effect; nothing on the soldier listens yet",
+        ["HumveeKilled"] = "the Gunner spawner's vehicle count, on the wave controller",
+        ["TankKilled"] = "the Gunner spawner's vehicle count, on the wave controller",
+        ["HeliKilled"] = "the Gunner spawner's vehicle count, on the wave controller",
     };
 
     private static string SourceRoot()

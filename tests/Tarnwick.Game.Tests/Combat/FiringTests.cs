@@ -142,12 +142,12 @@ public class FiringTests
         w.damage = 5000; // upgrades do not matter to vehicles
         var hull = rig.Box(15f, size: new Vector3(4, 3, 1));
         var vehicle = rig.Add<EnemyVehicleHealth>(hull);
-        vehicle.health = 1e6f;
+        vehicle.hitPoints = 1e6f;
         for (int i = 0; i < 6; i++)
         {
-            float before = vehicle.health;
+            float before = vehicle.hitPoints;
             w.Fire();
-            float taken = before - vehicle.health;
+            float taken = before - vehicle.hitPoints;
             Assert.InRange(taken, 10f, 14f);
             Assert.Equal(MathF.Round(taken), taken);
             rig.Step(w.fireRate + 0.05f);
@@ -177,9 +177,9 @@ public class FiringTests
         head.SetActive(false);
         var rotor = rig.Add<hi_EnemyVehicleHealth>(rig.Box(40f, size: new Vector3(6, 3, 1)));
         rig.Step(1.5f);
-        float before = rotor.health;
+        float before = rotor.hitPoints;
         sniper.Fire();
-        Assert.InRange(before - rotor.health, 10f, 14f);
+        Assert.InRange(before - rotor.hitPoints, 10f, 14f);
     }
 
     [Fact]

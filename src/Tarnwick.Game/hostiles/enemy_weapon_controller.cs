@@ -1,0 +1,305 @@
+using System.Collections;
+using System.Numerics;
+using Tarnwick.Game.Hud;
+using Tarnwick.Game.Mission;
+using Tarnwick.Game.Services;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Game.Hostiles;
+
+/// <summary>
+/// A vehicle's gun: idle until the player comes within <see cref="min_distance"/> (checked every 5th frame),
+/// then it fires streams of visible bullets at the player and, with rockets, chooses anew between a burst
+/// of 50 bullets and a single rocket after each phase, with even odds. Its bullets and rockets come from a
+/// pool of its own and go back to it when their flight ends.
+/// </summary>
+public sealed class enemy_weapon_controller : Behaviour
+{
+    public Transform? player;
+    public Transform? player_pos;
+    /// <summary>A helicopter's gun plays no fire sound.</summary>
+    public bool heli;
+    public int counter;
+    public bool can_fire;
+    /// <summary>Game time of the last shot.</summary>
+    public float next_fire_time;
+    public float simple_fire_rate;
+    public float rocket_fire_rate;
+    public bool fire_rocket_on;
+    public int number_of_fire;
+    public InGameGUI? gui_script;
+    public int bullet_counter;
+    /// <summary>Seconds between shots in the current phase.</summary>
+    public float fire_rate = 0.04f;
+    public float min_distance;
+    public Template? bullet;
+    /// <summary>Muzzle points.</summary>
+    public Transform[] bullet_pos = [];
+    public bool has_rocket;
+    public Template? rocketBullet;
+    /// <summary>The object whose sound player plays the fire sound ("play_fire_sound").</summary>
+    public SceneObject? sound_player;
+    /// <summary>Kept for the templates; not read.</summary>
+    public AudioClip? SoundOfReached;
+
+    /// <summary>Bullets and rockets fired, for the gun's audio and tests.</summary>
+    public int shotsFired;
+
+    private readonly ProjectilePool _bullets = new();
+    private readonly ProjectilePool _rockets = new();
+
+    protected override void Start()
+    {
+        player = Scene.FindWithTag("Player")?.Transform;
+        player_pos = player;
+        if (has_rocket)
+        {
+            simple_fire_rate = fire_rate;
+            rocket_fire_rate = 3f;
+            if (GameRandom.Range(0, 2) == 0)
+            {
+                fire_rocket_on = false;
+                fire_rate = simple_fire_rate;
+            }
+        }
+        gui_script = Scene.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
+    }
+
+    protected override void OnDestroy()
+    {
+        // The projectiles in flight outlive the gun only until their flight ends.
+        _bullets.ReleaseAll();
+        _rockets.ReleaseAll();
+    }
+
+    protected override void Update()
+    {
+        if (player is not { } p || !p.Object.IsAlive) return;
+        var to = p.Position - Transform.Position;
+        if (to.LengthSquared() > 1e-8f) Transform.LookAt(p.Position);
+        if (!can_fire)
+        {
+            if (++counter < 5) return;
+            counter = 0;
+            if (Vector3.Distance(p.Position, Transform.Root.Position) >= min_distance) return;
+            can_fire = true;
+            if (LogController.ShowsDebug) Log.Debug("Heli Reached Sound");
+        }
+        shoot();
+    }
+
+    /// <summary>Sets the gun firing whatever the distance.</summary>
+    public void start_firing() => can_fire = true;
+
+    public void shoot()
+    {
+        var aim = player_pos ?? player;
+        if (aim is null) return;
+        float now = Time.GameTime;
+        if (!(now > next_fire_time + fire_rate)) return;
+        var at = aim.Position;
+        if (!has_rocket)
+        {
+            Fire(_bullets, bullet, new Vector3(at.X + GameRandom.Range(-1, 1), at.Y + GameRandom.Range(-1, 1), at.Z), false);
+            return;
+        }
+        if (!fire_rocket_on)
+        {
+            Fire(_bullets, bullet, new Vector3(at.X, at.Y + GameRandom.Range(-1, 1), at.Z), false);
+            number_of_fire++;
+            can_fire_change(50);
+            if (!heli) sound_player?.SendMessage("play_fire_sound");
+            bullet_counter++;
+            return;
+        }
+        Fire(_rockets, rocketBullet, new Vector3(at.X, at.Y + GameRandom.Range(-1, 1), at.Z), true);
+        number_of_fire++;
+        can_fire_change(1);
+    }
+
+    private void Fire(ProjectilePool pool, Template? template, Vector3 target, bool rocket)
+    {
+        next_fire_time = Time.GameTime;
+        shotsFired++;
+        if (template is null || bullet_pos.Length == 0) return;
+        var muzzle = bullet_pos[GameRandom.Range(0, bullet_pos.Length)];
+        if (muzzle is null) return;
+        var shot = pool.Take(template, muzzle.Position, Quaternion.Identity);
+        if (shot.GetComponent<enemy_bullet_mover>() is { } mover)
+        {
+            mover.target = target;
+            mover.is_rocket |= rocket;
+            mover.Launch();
+        }
+        shot.SetActive(true);
+    }
+
+    /// <summary>After <paramref name="max"/> shots of the phase, draws the next phase: 1 rockets, 0 bullets.</summary>
+    public void can_fire_change(int max)
+    {
+        if (number_of_fire < max) return;
+        number_of_fire = 0;
+        if (GameRandom.Range(0, 2) == 1)
+        {
+            fire_rocket_on = true;
+            fire_rate = rocket_fire_rate;
+        }
+        else
+        {
+            fire_rocket_on = false;
+            fire_rate = simple_fire_rate;
+        }
+    }
+}
+
+/// <summary>
+/// Objects made from one template and reused: a finished projectile switches itself off and the next shot
+/// takes it again, so a gun firing 25 times a second makes objects only until its first ones come back.
+/// </summary>
+public sealed class ProjectilePool
+{
+    private readonly List<SceneObject> _objects = new(16);
+
+    public int Count => _objects.Count;
+
+    /// <summary>An idle object placed at the point (inactive: the caller sets it up and switches it on).</summary>
+    public SceneObject Take(Template template, Vector3 position, Quaternion rotation)
+    {
+        for (int i = _objects.Count - 1; i >= 0; i--)
+        {
+            var o = _objects[i];
+            if (!o.IsAlive) { _objects.RemoveAt(i); continue; }
+            if (o.ActiveSelf) continue;
+            o.Transform.SetPositionAndRotation(position, rotation);
+            return o;
+        }
+        var made = Scene.Instantiate(template, position, rotation);
+        made.SetActive(false);
+        MarkPooled(made);
+        _objects.Add(made);
+        return made;
+    }
+
+    /// <summary>Tells the projectile's parts to switch off at the end of a flight instead of destroying the object.</summary>
+    public static void MarkPooled(SceneObject o)
+    {
+        if (o.GetComponent<enemy_bullet_mover>() is { } mover) mover.ReturnsToPool = true;
+        if (o.GetComponent<Damage>() is { } damage) damage.ReturnsToPool = true;
+    }
+
+    /// <summary>Lets the objects go: an idle one is destroyed, one in flight is destroyed when its flight ends.</summary>
+    public void ReleaseAll()
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (!o.IsAlive) continue;
+            if (!o.ActiveSelf) { SceneObject.Destroy(o); continue; }
+            if (o.GetComponent<enemy_bullet_mover>() is { } mover) mover.ReturnsToPool = false;
+            if (o.GetComponent<Damage>() is { } damage) damage.ReturnsToPool = false;
+        }
+        _objects.Clear();
+    }
+}
+
+/// <summary>
+/// A vehicle's bullet or rocket: it flies at 150 m/s to <see cref="target"/> (a point by the player), and there
+/// a rocket shows its blast and now and then shakes the view. A flight lasts at most 10 s. Arriving within
+/// <see cref="hitRadius"/> of the player it hurts the player by <see cref="damage"/> (the post's hit zone).
+/// </summary>
+public sealed class enemy_bullet_mover : Behaviour
+{
+    public const float Speed = 150f;
+    public const float Lifetime = 10f;
+
+    public Vector3 target;
+    public float damage = 2f;
+    public bool is_rocket;
+    public SceneObject? player;
+    /// <summary>Kept for the templates; not read.</summary>
+    public bool on_boat;
+    /// <summary>A shot that ends this close to the player hits the player.</summary>
+    public float hitRadius = 1.5f;
+    /// <summary>Set by the pool that owns it: at the end of a flight it switches off instead of being destroyed.</summary>
+    public bool ReturnsToPool;
+
+    private bool _lifeStarted;
+    private float _endTime;
+
+    protected override void Awake() => Face();
+
+    /// <summary>Starts a flight toward <see cref="target"/> (a pooled projectile flies again).</summary>
+    public void Launch()
+    {
+        _lifeStarted = false;
+        Face();
+    }
+
+    protected override void Start() => player = Scene.FindWithTag("Player");
+
+    protected override void OnDisable()
+    {
+        StopRoutine(nameof(destroy_after));
+        _lifeStarted = false;
+    }
+
+    private void Face()
+    {
+        var to = target - Transform.Position;
+        if (to.LengthSquared() > 1e-10f) Transform.Rotation = MathX.LookRotation(to);
+    }
+
+    protected override void Update()
+    {
+        // One self-destruct per flight, timed from its first frame (a clock, not a routine per shot: a gun
+        // firing ten times a second would otherwise make a routine each time).
+        float now = Time.GameTime;
+        if (!_lifeStarted)
+        {
+            _lifeStarted = true;
+            _endTime = now + Lifetime;
+        }
+        else if (now >= _endTime)
+        {
+            End();
+            return;
+        }
+        if (target == Vector3.Zero) return;
+        var pos = Transform.Position;
+        if ((pos - target).LengthSquared() < 1e-10f)
+        {
+            Arrive();
+            return;
+        }
+        Transform.Position = MathX.MoveTowards(pos, target, Speed * Time.DeltaTime);
+        Face();
+    }
+
+    private void Arrive()
+    {
+        if (is_rocket)
+        {
+            Object.SendMessage("show_explosion");
+            if (GameRandom.Range(1, 5) == 3 && Scene.FindWithTag("Player") is not null && !game_starter.IsSniperOn && CameraShake.MainHasShake)
+                CameraShake.ShakeMain();
+        }
+        var p = player is { IsAlive: true } ? player : null;
+        if (p is not null && damage > 0f && Vector3.Distance(p.Transform.Position, target) <= hitRadius)
+            p.SendMessage("ApplyDamage", damage);
+        End();
+    }
+
+    /// <summary>Ends the flight after <see cref="Lifetime"/> seconds, for a projectile started by hand.</summary>
+    public IEnumerator destroy_after()
+    {
+        yield return Wait.Seconds(Lifetime);
+        End();
+    }
+
+    private void End()
+    {
+        StopRoutine(nameof(destroy_after));
+        if (ReturnsToPool) Object.SetActive(false);
+        else SceneObject.Destroy(Object);
+    }
+}

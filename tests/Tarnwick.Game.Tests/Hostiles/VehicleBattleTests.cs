@@ -1,0 +1,81 @@
+using System.Numerics;
+using Tarnwick.Game.Content.Props;
+using Tarnwick.Game.Content.Vehicles;
+using Tarnwick.Game.Hostiles;
+using Tarnwick.Platform;
+using Xunit;
+
+namespace Tarnwick.Game.Tests.Hostiles;
+
+/// <summary>The real vehicle templates in a fight on flat ground against a stand-in player.</summary>
+public class VehicleBattleTests
+{
+    private static (SceneObject Truck, SceneObject Tank, SceneObject Heli) Battle(VehicleRig rig)
+    {
+        return rig.Build(() =>
+        {
+            var ground = new SceneObject("Ground") { Layer = Layers.World };
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.Transform.LocalScale = new Vector3(400f, 1f, 400f);
+            ground.AddComponent<BoxCollider>().Size = Vector3.One;
+            BattleEffects.Prepare(null);
+            Transform Goal(Vector3 at) { var o = new SceneObject("Goal"); o.Transform.Position = at; return o.Transform; }
+            var truck = Scene.Instantiate(VehicleTemplates.Humvee, new Vector3(-20f, 0f, 90f), MathX.Euler(0f, 180f, 0f));
+            truck.GetComponent<VehicleDriver>()!.chaseTarget = Goal(new Vector3(-10f, 0f, 45f));
+            var tank = Scene.Instantiate(VehicleTemplates.Tank, new Vector3(20f, 0f, 80f), MathX.Euler(0f, 200f, 0f));
+            tank.GetComponent<VehicleDriver>()!.chaseTarget = Goal(new Vector3(12f, 0f, 55f));
+            var heli = Scene.Instantiate(VehicleTemplates.Heli, new Vector3(0f, 40f, 150f), Quaternion.Identity);
+            heli.GetComponent<HeliController>()!.EndPOs = Goal(new Vector3(0f, 22f, 60f));
+            return (truck, tank, heli);
+        });
+    }
+
+    [Fact]
+    public void Truck_tank_and_helicopter_close_in_and_hurt_the_player_and_a_long_fight_allocates_nothing()
+    {
+        using var rig = new VehicleRig(player: new Vector3(0f, 1.3f, 0f));
+        var (truck, tank, heli) = Battle(rig);
+        rig.T.StepSeconds(30f, 1f / 30f);
+        Assert.True(truck.GetComponent<VehicleDriver>()!.arrived);
+        Assert.True(tank.GetComponent<VehicleDriver>()!.arrived);
+        Assert.True(heli.GetComponent<heli_controller>()!.arrived);
+        var guns = new List<enemy_weapon_controller>();
+        Scene.FindObjectsOfType(guns);
+        Assert.Equal(2, guns.Count);
+        Assert.All(guns, g => Assert.True(g.can_fire));
+        Assert.True(heli.GetComponentInChildren<hi_bl_Turret>()!.playerHits > 0);
+        Assert.True(rig.PlayerHits!.Taken.Count > 100);
+
+        // Pools full and effects made: a further stretch of battle makes nothing new.
+        int hits = rig.PlayerHits.Taken.Count;
+        rig.PlayerHits.Taken.Capacity = hits + 4000; // the recorder's own list must not count
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.T.StepSeconds(12f, 1f / 30f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(rig.PlayerHits.Taken.Count > hits);
+        Assert.True(allocated == 0, allocated + " bytes allocated in 12 s of fighting");
+    }
+
+    [Fact]
+    public void Shot_down_each_vehicle_is_reported_once_by_its_kind_and_leaves_its_wreck()
+    {
+        using var rig = new VehicleRig(player: new Vector3(0f, 1.3f, 0f));
+        var (truck, tank, heli) = Battle(rig);
+        rig.T.StepSeconds(3f, 1f / 30f);
+        foreach (var v in new[] { truck, tank, heli })
+            for (int i = 0; i < 80; i++) v.GetComponent<EnemyVehicleHealth>()?.ApplyDamage(12f);
+        rig.T.StepSeconds(3f, 1f / 30f);
+        Assert.Equal(["HeliKilled 0", "HumveeKilled 0", "TankKilled 0"], rig.Kills!.Reports.Order());
+        Assert.NotNull(Scene.Find("Humvee Wreck"));
+        Assert.NotNull(Scene.Find("Tank Wreck"));
+        Assert.NotNull(Scene.Find("Heli Wreck"));
+        // The guns' projectiles still in the air go with their guns.
+        rig.T.StepSeconds(11f, 1f / 30f);
+        var left = new List<enemy_bullet_mover>();
+        Scene.FindObjectsOfType(left, includeInactive: true);
+        Assert.Empty(left);
+        var tracers = new List<TurretBullet>();
+        Scene.FindObjectsOfType(tracers, includeInactive: true);
+        Assert.Empty(tracers);
+    }
+}
