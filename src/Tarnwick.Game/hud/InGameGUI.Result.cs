@@ -54,7 +54,7 @@ public partial class InGameGUI
     public bool should_show_rate_us;
 
     /// <summary>Coins per kill of this mission, drawn once from 20 … 24.</summary>
-    public int CoinsPerKill { get; private set; } = 20;
+    public int CoinsPerKill { get; set; } = 20;
 
     /// <summary>The share bonus has been paid in this mission.</summary>
     public bool ShareBonusPaid { get; private set; }

@@ -232,19 +232,13 @@ public partial class InGameGUI : Behaviour
     public const string MainMenuScene = "main_menu";
 
     /// <summary>
-    /// Leaves through the loading panel ("start_loading" with a scene, "start_loading_loaded" to reload). A
-    /// game without the loading panel loads directly; one without the menu scene plays the mission again
-    /// (at the level now set, so "next level" still moves on).
+    /// Leaves the mission: to <paramref name="scene"/>, or (null) the mission again. A game without that scene
+    /// plays the mission again, at the level now set, so "next level" still moves on. The loading panel is
+    /// shown while the scene builds.
     /// </summary>
     private void Load(string? scene)
     {
-        if (loading_obj is { IsAlive: true } loading && loading.GetComponent<Behaviour>() is not null)
-        {
-            loading.SetActive(true);
-            if (scene is null) loading.SendMessage("start_loading_loaded");
-            else loading.SendMessage("start_loading", scene);
-            return;
-        }
+        loading_obj?.SetActive(true);
         if (scene is not null && World.Scenes.Exists(scene)) World.Scenes.LoadImmediate(scene);
         else World.Scenes.ReloadCurrent();
     }
@@ -260,7 +254,6 @@ public partial class InGameGUI : Behaviour
     public void buy_button_pressed()
     {
         store_panel?.SetActive(true);
-        if (level_fail_panel is not null) store_panel?.SendMessage("set_prev_panel", level_fail_panel);
         ShowPanel(level_fail_panel, false);
         Click("play_click_sound");
     }

@@ -121,10 +121,11 @@ public sealed class PauseKey : Behaviour
 }
 
 /// <summary>
-/// Shows the thumb controls for touch play only. While the cursor is captured (mouse play) they are hidden
-/// and the key hints are shown; they come back when a touch (or a click of the free cursor) lands where
+/// Draws the thumb controls for touch play only. While the cursor is captured (mouse play) they are not
+/// drawn and the key hints are; they come back when a touch (or a click of the free cursor) lands where
 /// one of them sits, during play. The click on the start panel is not such a touch: it starts the level
-/// and the cursor is captured.
+/// and the cursor is captured. Undrawn controls still take touches, so the touch that brings them back
+/// already acts, and the modules keep switching each control on and off as before.
 /// </summary>
 public sealed class TouchPresence : Behaviour
 {
@@ -140,9 +141,33 @@ public sealed class TouchPresence : Behaviour
     /// <summary>A touch has been seen since the cursor was last captured.</summary>
     public bool TouchMode { get; private set; }
 
-    private readonly List<UIRect> _places = new(16);
+    /// <summary>The thumb controls are drawn now.</summary>
+    public bool Shown { get; private set; } = true;
 
-    protected override void Start() => Apply();
+    private readonly List<Graphic> _graphics = new(64);
+    private readonly List<Color> _colors = new(64);
+    private readonly List<Color?> _outlines = new(64);
+
+    protected override void Start()
+    {
+        Gather();
+        Apply();
+    }
+
+    /// <summary>Takes the thumb controls' pictures and texts with their colours (again after controls were added).</summary>
+    public void Gather()
+    {
+        if (!Shown) SetDrawn(true);
+        _graphics.Clear();
+        _colors.Clear();
+        _outlines.Clear();
+        ThumbControls?.GetComponentsInChildren(_graphics, includeInactive: true);
+        for (int i = 0; i < _graphics.Count; i++)
+        {
+            _colors.Add(_graphics[i].Color);
+            _outlines.Add(_graphics[i] is Text t ? t.Outline : null);
+        }
+    }
 
     protected override void Update()
     {
@@ -164,7 +189,7 @@ public sealed class TouchPresence : Behaviour
         return false;
     }
 
-    /// <summary>Whether a screen point lies on one of the thumb controls that the module shows, drawn or not.</summary>
+    /// <summary>Whether a screen point lies on one of the thumb controls that the module shows.</summary>
     public bool Covers(System.Numerics.Vector2 screen)
     {
         if (ThumbControls is null) return false;
@@ -181,8 +206,20 @@ public sealed class TouchPresence : Behaviour
     private void Apply()
     {
         bool show = TouchMode && !World.Input.CursorLocked;
-        if (ThumbControls is { } thumbs && thumbs.ActiveSelf != show) thumbs.SetActive(show);
+        if (show != Shown) SetDrawn(show);
         if (MouseHints is { } hints && hints.ActiveSelf == show) hints.SetActive(!show);
+    }
+
+    private void SetDrawn(bool drawn)
+    {
+        Shown = drawn;
+        for (int i = 0; i < _graphics.Count; i++)
+        {
+            var g = _graphics[i];
+            if (!g.IsAlive) continue;
+            g.Color = drawn ? _colors[i] : _colors[i].WithAlpha(0f);
+            if (g is Text t && _outlines[i] is { } o) t.Outline = drawn ? o : o.WithAlpha(0f);
+        }
     }
 
     /// <summary>The presence on the scene's play canvas, if any.</summary>

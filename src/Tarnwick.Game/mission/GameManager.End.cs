@@ -72,7 +72,6 @@ public partial class GameManager
             {
                 WaveSystem?.StopAllEnemies();
                 Gui?.game_is_ended(false);
-                WaveSystem?.Object.SendMessage("MakeEnemiesDisableAfterGameFail");
                 DisableLatestGroup();
             }
             return;
@@ -178,13 +177,17 @@ public partial class GameManager
         is_game_ended_or_not = true;
         if (game_end_called) return;
         game_end_called = true;
+        // The outcome is the one of this first call: a later death cannot turn a win sent into a loss.
+        _sentStatus = is_game_status;
         Invoke(nameof(SendGameEnded), 0.4f);
         if (Scene.FindWithTag("interactive_sound") is { } voice)
             voice.SendMessage(is_game_status ? "play_mission_accomplished" : "play_generic_mission_fail");
     }
 
     /// <summary>The delayed half of the message path: the outcome goes to this object's interface controller.</summary>
-    public void SendGameEnded() => Object.SendMessage("game_is_ended", is_game_status);
+    public void SendGameEnded() => Object.SendMessage("game_is_ended", _sentStatus);
+
+    private bool _sentStatus;
 
     public void player_dead()
     {
