@@ -306,3 +306,78 @@ public sealed class MissionEndTests
         Assert.False(p.Parts.Panels.HeadShot.ActiveInHierarchy);
     }
 }
+
+/// <summary>A team deathmatch started from the mission start and played to its end, both ways.</summary>
+public sealed class TeamDeathmatchStoryTests
+{
+    [Fact]
+    public void A_match_lost_by_deaths_ends_on_the_defeat_board()
+    {
+        using var p = Playthrough.Open(level: 3, mode: 1, seed: 11);
+        var parts = p.Parts;
+        Assert.False(parts.WaveSystem.IsCombinedGamePlay, "team deathmatch runs the kill race");
+        p.ClickStart();
+        // The mission start placed the player at the team's first point and the enemies' opening group.
+        var team = p.Starter.SpawningPointsPlayersTdm;
+        Assert.Equal(team[0].Position, parts.Rig.Root.Transform.Position);
+        Assert.Equal(0, p.Starter.PlayerSpawnedPoint);
+        Assert.True(p.Starter.LoadOutPanel!.ActiveInHierarchy);
+        Assert.True(parts.Panels.TeamBoard.ActiveInHierarchy);
+        p.Run(3.5f);
+        Assert.False(p.Starter.LoadOutPanel.ActiveInHierarchy, "the loadout is equipped after its time");
+
+        // Kills come in; the player dies and comes back at a team point.
+        GameManager.soldier_killed = 15;
+        GameManager.SoldiersKilledByPlayerTDM = 9;
+        parts.InGameGui.UpdateDeathCounts();
+        parts.GameManager.CallGameFail();
+        Assert.False(parts.Hud.GamePlayCanvas.ActiveSelf, "the controls go during the replay");
+        p.Run(1f);
+        Assert.Equal(1, GameManager.player_killed);
+        Assert.Equal("1", parts.InGameGui.EnemyDeathCount!.Content);
+        p.Run(2f); // the replay's 20 frames and the 2 s wait
+        Assert.True(p.Starter.LoadOutPanel.ActiveInHierarchy, "the respawn asks for a loadout again");
+        Assert.Contains(team, t => t.Position == parts.Rig.Root.Transform.Position);
+        p.Run(3.2f);
+        Assert.True(parts.Hud.GamePlayCanvas.ActiveSelf, "the controls come back after the respawn");
+        Assert.False(parts.InGameGui.is_game_ended);
+
+        // The companions fall until the team has lost its 40th life.
+        for (int i = 0; i < 38; i++) p.Starter.CompanionDiedTdm();
+        Assert.False(parts.InGameGui.is_game_ended);
+        p.Starter.CompanionDiedTdm();
+        Assert.True(parts.InGameGui.is_game_ended);
+        Assert.False(parts.InGameGui.game_status);
+        p.Run(3f);
+        Assert.True(parts.Panels.SuccessPanel.ActiveInHierarchy && parts.Panels.CharShow.ActiveInHierarchy);
+        Assert.False(parts.Panels.CampaignSuccess.ActiveInHierarchy, "a defeat shows no victory coins");
+        Assert.True(parts.InGameGui.DefeatTextOnCharShowPanel!.ActiveSelf);
+        Assert.False(parts.InGameGui.VictoryTextOnCharShowPanel!.ActiveSelf);
+        Assert.Equal("9", parts.InGameGui.CharShowTexts[0]!.Content);
+        parts.Panels.Continue.Press();
+        Assert.True(parts.Panels.AfterCharShow.ActiveInHierarchy);
+        Assert.True(parts.InGameGui.DefeatTextOnVictoryPanelAfterCharShow!.ActiveSelf);
+        Assert.Equal("40", parts.InGameGui.EnemyDeaths!.Content);
+        // A death after the end starts no replay.
+        parts.GameManager.CallGameFail();
+        Assert.False(parts.GameManager.AllowMoveDeathCam);
+    }
+
+    [Fact]
+    public void A_match_won_by_kills_ends_on_the_victory_board_with_coins()
+    {
+        using var p = Playthrough.Open(level: 3, mode: 1, seed: 12);
+        p.ClickStart();
+        GameManager.soldier_killed = GameManager.EnemiesTdm;
+        GameManager.SoldiersKilledByPlayerTDM = 34;
+        p.Parts.GameManager.CallGameWon();
+        p.Run(3f);
+        var gui = p.Parts.InGameGui;
+        Assert.True(gui.VictoryTextOnCharShowPanel!.ActiveSelf);
+        Assert.True(p.Parts.GameManager.GameEndedStopShooting);
+        int companions = 0;
+        for (int i = 1; i <= 3; i++) companions += int.Parse(gui.CharShowTexts[i]!.Content, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(6, companions);
+        Assert.True(SaveStore.GetInt(SaveKeys.total_coins) > 0);
+    }
+}
