@@ -69,7 +69,7 @@ public static class MissionScene
         gui.WaveSystem = wave;
         gui.manager_script = manager;
         gui.AutoSHootScript = null;
-        var panels = MissionPanels.Build(gui);
+        var panels = MissionPanels.Build(gui, hud.HudCanvas);
         panels.CampaignKills.AddComponent<KillCounter>().Count = MissionPanels.CampaignCount(panels);
 
         // Touch play shows the thumb controls; mouse play (a captured cursor) hides them and shows the key hints.

@@ -263,9 +263,12 @@ public partial class InGameGUI
     public void ShowTeamBoard(bool victory)
     {
         StarterScript?.FpsPlayer?.SetActive(false);
+        Weapons?.SetActive(false);
         CompaignSuccessPanel?.SetActive(false);
         int p = GameManager.SoldiersKilledByPlayerTDM;
-        int d = Math.Max(0, GameManager.EnemiesTdm - p);
+        // The companions made the team's kills the player did not (all of the target after a win; after a
+        // defeat only what the team scored, never more).
+        int d = Math.Max(0, Math.Min(GameManager.soldier_killed, GameManager.EnemiesTdm) - p);
         int k = GameManager.player_killed;
         SetText(TextsForFillingUp, 0, p);
         SetText(CharShowTexts, 0, p);

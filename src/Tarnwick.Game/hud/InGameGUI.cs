@@ -105,6 +105,13 @@ public partial class InGameGUI : Behaviour
         ResultStart();
     }
 
+    protected override void LateUpdate()
+    {
+        // A weapon drawn late (a loadout timer running out) shows the play HUD again: the pause panel and the
+        // result screens keep it hidden.
+        if ((Mode == 1 || is_game_ended) && GamePLayUiCanvas is { ActiveSelf: true } ui) ui.SetActive(false);
+    }
+
     // ------------------------------------------------------------------ automatic fire
 
     private void ReadAutoShootSetting()

@@ -42,16 +42,17 @@ public static class MissionPanels
 
     public const string KeyHintText = "WASD move   SPACE jump   C crouch   SHIFT sprint   R reload   1-9 Q E weapons   G grenade   ESC pause";
 
-    public static MissionPanelParts Build(InGameGUI gui, UIKit? kit = null)
+    /// <param name="hudCanvas">The play HUD's canvas (crosshairs, ammunition): the kill board, notice and hints join it.</param>
+    public static MissionPanelParts Build(InGameGUI gui, SceneObject? hudCanvas = null, UIKit? kit = null)
     {
         kit ??= GameTheme.Kit;
         var th = kit.Theme;
 
         // ---- play HUD kept by mouse play ----
-        var ui = kit.Canvas("GamePLayUiCanvas", 12);
+        var ui = hudCanvas ?? kit.Canvas("GamePLayUiCanvas", 12);
         var board = kit.Panel("KillBoard", ui, new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(360, 64), th.PanelSoft, 10f);
         kit.Label("Team", board, "YOUR TEAM", th.SmallSize, th.Accent, new Vector2(-120, 14), new Vector2(120, 24));
-        kit.Label("Enemy", board, "DEATHS", th.SmallSize, th.Accent, new Vector2(120, 14), new Vector2(120, 24));
+        kit.Label("Enemy", board, "ENEMY", th.SmallSize, th.Accent, new Vector2(120, 14), new Vector2(120, 24));
         var kills = kit.Label("PlayerDeathsCount", board, "0", th.HeadingSize, th.Text, new Vector2(-120, -10), new Vector2(120, 36));
         var deaths = kit.Label("EnemyDeathCount", board, "0", th.HeadingSize, th.Text, new Vector2(120, -10), new Vector2(120, 36));
         kit.Label("Target", board, "FIRST TO " + Mission.GameManager.EnemiesTdm, th.SmallSize, th.Text, new Vector2(0, 0), new Vector2(110, 50));

@@ -135,12 +135,15 @@ public partial class GameManager
         }
         startingPos = Cam.Transform.Position;
         if (PlayerCameraControl is not null) PlayerCameraControl.thirdPersonActive = true;
+        // Only the replay camera draws while it flies; the player's view comes back with the respawn.
+        _playerView = PlayerCameraControl?.Object.GetComponent<Camera>();
+        if (_playerView is not null) _playerView.Enabled = false;
         Cam.SetActive(true);
         if (StartingPointforDeathCam is not null) Cam.Transform.Position = StartingPointforDeathCam.Position;
         // The camera is not parented to the soldier: it follows the soldier's point each frame, so a soldier
         // destroyed mid-replay leaves the camera where it was.
         InitalPos = Cam.Transform.Position;
-        DestPos = target is { Object.IsAlive: true } t ? t.Position : InitalPos + new Vector3(0f, 6f, 0f);
+        DestPos = target is { Object.IsAlive: true } t ? t.Position : InitalPos + new Vector3(0f, 6f, 0f) - (StartingPointforDeathCam?.Forward ?? Vector3.UnitZ) * 4f;
         AllowMoveDeathCam = true;
     }
 
@@ -159,14 +162,21 @@ public partial class GameManager
             if (PlayerCameraControl is not null) PlayerCameraControl.thirdPersonActive = false;
             StartRespawn();
         }
-        var look = (SelectedEnemy is { IsAlive: true } s ? s.Transform.Position : DestPos) + new Vector3(0f, LookHeight, 0f);
+        // With no soldier to follow, the camera rises over the fallen body and looks down on it.
+        var look = SelectedEnemy is { IsAlive: true } s ? s.Transform.Position + new Vector3(0f, LookHeight, 0f)
+            : SelectedEnemy is null && (MyPlayer ?? FPSPlayer.instance) is { } body ? body.Transform.Position
+            : DestPos + new Vector3(0f, LookHeight, 0f);
         var to = look - Cam.Transform.Position;
         if (to.LengthSquared() > 1e-6f) Cam.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(to));
     }
 
+    private Camera? _playerView;
+
     private void StartRespawn()
     {
         Cam?.SetActive(false);
+        if (_playerView is not null) _playerView.Enabled = true;
+        _playerView = null;
         if (StarterScript is { } starter) starter.StartRoutine(starter.RespawPlayer(), nameof(game_starter.RespawPlayer));
     }
 

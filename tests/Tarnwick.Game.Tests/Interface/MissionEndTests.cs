@@ -354,6 +354,10 @@ public sealed class TeamDeathmatchStoryTests
         Assert.True(parts.InGameGui.DefeatTextOnCharShowPanel!.ActiveSelf);
         Assert.False(parts.InGameGui.VictoryTextOnCharShowPanel!.ActiveSelf);
         Assert.Equal("9", parts.InGameGui.CharShowTexts[0]!.Content);
+        // The companions made the rest of the team's 15 kills, not the rest of the 40 the team never reached.
+        int companions = 0;
+        for (int i = 1; i <= 3; i++) companions += int.Parse(parts.InGameGui.CharShowTexts[i]!.Content, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(6, companions);
         parts.Panels.Continue.Press();
         Assert.True(parts.Panels.AfterCharShow.ActiveInHierarchy);
         Assert.True(parts.InGameGui.DefeatTextOnVictoryPanelAfterCharShow!.ActiveSelf);
