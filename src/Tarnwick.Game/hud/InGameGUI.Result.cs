@@ -116,8 +116,7 @@ public partial class InGameGUI
         }
         Invoke(nameof(SetGameOverMode), GameOverModeDelay);
         // The result screens are clicked: the cursor is given back and stays free.
-        if (StarterScript?.FpsPlayer?.GetComponent<Player.InputControl>() is { } input) input.cursorReleased = true;
-        World.Input.CursorLocked = false;
+        FreeCursor();
 
         SaveStore.SetInt(SaveKeys.CombinedGameplayTut, 1);
         SaveStore.SetInt(SaveKeys.TutFirstLevel, 1);

@@ -110,6 +110,14 @@ public partial class InGameGUI : Behaviour
         // A weapon drawn late (a loadout timer running out) shows the play HUD again: the pause panel and the
         // result screens keep it hidden.
         if ((Mode == 1 || is_game_ended) && GamePLayUiCanvas is { ActiveSelf: true } ui) ui.SetActive(false);
+        // Once the mission is over the result screens are clicked: a click on the view does not take the cursor.
+        if (is_game_ended && World.Input.CursorLocked) FreeCursor();
+    }
+
+    private void FreeCursor()
+    {
+        if (StarterScript?.FpsPlayer?.GetComponent<Player.InputControl>() is { } input) input.cursorReleased = true;
+        World.Input.CursorLocked = false;
     }
 
     // ------------------------------------------------------------------ automatic fire

@@ -176,6 +176,10 @@ public sealed class MissionEndTests
         Manager(p).CallGameFail();
         p.Run(1f);
         Assert.True(p.Parts.Panels.DeathEffect.ActiveSelf);
+        // A click on the view during the death effect does not take the cursor the failure panel needs.
+        p.Click(Playthrough.ScreenCentre(p.Tw.World));
+        p.Press(Key.Escape);
+        Assert.Equal(1f, p.Tw.World.Time.TimeScale);
         p.Run(1.5f);
         Assert.True(p.Parts.Panels.FailPanel.ActiveInHierarchy);
         Assert.False(p.Parts.Panels.SuccessPanel.ActiveInHierarchy);
@@ -383,5 +387,78 @@ public sealed class TeamDeathmatchStoryTests
         for (int i = 1; i <= 3; i++) companions += int.Parse(gui.CharShowTexts[i]!.Content, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(6, companions);
         Assert.True(SaveStore.GetInt(SaveKeys.total_coins) > 0);
+    }
+}
+
+/// <summary>The buttons that leave the mission, the automatic-fire toggle and the rating prompt.</summary>
+public sealed class InGameButtonsTests
+{
+    public static TheoryData<string, int, int, bool> LeaveCases() => new()
+    {
+        // button, level before, level after, the main menu opens the level selection next
+        { "next", 4, 5, true },
+        { "next", 140, 141, true },   // past the authored levels: the level lookup falls back
+        { "restart", 4, 4, false },
+        { "home", 4, 4, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeaveCases))]
+    public void A_button_that_leaves_runs_the_clock_and_plays_on(string button, int level, int levelAfter, bool selection)
+    {
+        using var p = Playthrough.Open(level, 0, seed: 21);
+        p.ClickStart();
+        p.Press(Key.Escape);
+        var old = p.Parts;
+        var gui = old.InGameGui;
+        if (button == "next") gui.next_button_pressed();
+        else if (button == "restart") gui.restart_btn_pressed();
+        else gui.home_btn_pressed();
+        p.Tw.Step(2);
+        Assert.Equal(1f, p.Tw.World.Time.TimeScale);
+        Assert.Equal(levelAfter, GameManager.level_no);
+        Assert.Equal(selection, GameManager1.make_weapon_selection);
+        // With no menu scene in this game, the mission is played again (at the new level).
+        Assert.NotSame(old, Tarnwick.Game.Content.MissionScene.Last);
+        Assert.True(Tarnwick.Game.Content.MissionScene.Last!.Hud.start_panel.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Automatic_fire_starts_on_and_the_toggle_flips_and_saves_it()
+    {
+        using var p = Playthrough.Open(1, 0, seed: 22);
+        var gui = p.Parts.InGameGui;
+        var auto = gui.AutoSHootScript!;
+        Assert.True(gui.Active && auto.IsAutoShootAllowed);
+        Assert.Equal(1, SaveStore.GetInt(SaveKeys.AutoShoot, -1));
+        gui.AutoShootButtonPressed();
+        Assert.False(gui.Active || auto.IsAutoShootAllowed);
+        Assert.Equal(0, SaveStore.GetInt(SaveKeys.AutoShoot, -1));
+        gui.AutoShootButtonPressed();
+        Assert.True(gui.Active && auto.IsAutoShootAllowed);
+        Assert.Equal(1, SaveStore.GetInt(SaveKeys.AutoShoot, -1));
+    }
+
+    public static TheoryData<int, int, int, bool> RateCases() => new()
+    {
+        // level, "yes_no_rate_us", "rate_us_pressed", prompt shown
+        { 6, 1, 0, true },
+        { 4, 1, 0, false },
+        { 5, 1, 0, false },
+        { 6, 1, 1, false },
+        { 6, -1, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RateCases))]
+    public void The_rating_prompt_comes_every_third_level_until_the_player_rated(int level, int allowed, int pressed, bool shown)
+    {
+        using var p = Playthrough.Open(level, 0, seed: 23);
+        p.ClickStart();
+        SaveStore.SetInt(SaveKeys.yes_no_rate_us, allowed);
+        SaveStore.SetInt(SaveKeys.rate_us_pressed, pressed);
+        p.Parts.GameManager.CallGameWon();
+        p.Run(1f);
+        Assert.Equal(shown, p.Parts.Panels.RatePanel.ActiveInHierarchy);
     }
 }
