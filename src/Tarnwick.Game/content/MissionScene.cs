@@ -68,7 +68,6 @@ public static class MissionScene
         gui.GamePlayCanvas = hud.GamePlayCanvas;
         gui.WaveSystem = wave;
         gui.manager_script = manager;
-        gui.AutoSHootScript = null;
         var panels = MissionPanels.Build(gui, hud.HudCanvas);
         panels.CampaignKills.AddComponent<KillCounter>().Count = MissionPanels.CampaignCount(panels);
 
