@@ -42,6 +42,10 @@ public sealed class GameState
     public float PLayerSen = 0.5f;
     public bool make_weapon_selection;
 
+    // InGameGUI
+    public int rate_us_iterator = 1;
+    public bool IsGiftShown;
+
     // game_starter
     public bool IsSniperOn;
     public bool _heli_work_started;

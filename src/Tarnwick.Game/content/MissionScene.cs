@@ -18,6 +18,11 @@ public sealed class MissionSceneParts
     public required GameManager GameManager { get; init; }
     public required MovePlayerAndCamera MovePlayerAndCamera { get; init; }
     public required InGameGUI InGameGui { get; init; }
+    public required MissionPanelParts Panels { get; init; }
+    public required TouchPresence Touch { get; init; }
+
+    /// <summary>The death-replay camera of team deathmatch (inactive until a death).</summary>
+    public required SceneObject DeathReplayCamera { get; init; }
 }
 
 /// <summary>
@@ -68,12 +73,23 @@ public static class MissionScene
         wave.Player = rig.FpsPlayer;
 
         var hud = MissionHud.Build(touch);
-        var gui = hud.HudCanvas.AddComponent<InGameGUI>();
+        // The interface controller sits beside the game manager, as the end of the mission expects.
+        var gui = controllers.AddComponent<InGameGUI>();
         gui.GamePlayCanvas = hud.GamePlayCanvas;
         DamageHud.Install(rig.Player, rig.MainCamera.Transform);
         rig.Player.GameManagerScript = manager;
         rig.Player.InGameGuiScript = gui;
         wave.InGameGuiScript = gui;
+        gui.WaveSystem = wave;
+        gui.manager_script = manager;
+        var panels = MissionPanels.Build(gui, hud.HudCanvas);
+        panels.CampaignKills.AddComponent<KillCounter>().Count = MissionPanels.CampaignCount(panels);
+
+        // Touch play shows the thumb controls; mouse play (a captured cursor) hides them and shows the key hints.
+        var presence = hud.GamePlayCanvas.AddComponent<TouchPresence>();
+        presence.ThumbControls = hud.ThumbControls;
+        presence.MouseHints = panels.KeyHints;
+        presence.StartPanel = hud.start_panel;
 
         var starterObj = new SceneObject("game_starter", controllers);
         var move = starterObj.AddComponent<MovePlayerAndCamera>();
@@ -108,8 +124,37 @@ public static class MissionScene
         starter.ThingsToOffOnSniperAndGunner = new[] { hud.AssaultLookArea, hud.JoyStick, hud.JumpButton, hud.CrouchButton };
         wave.StarterScript = starter;
 
-        Weapons.MissionWeapons.Install(rig, hud, starter, gui.Object);
+        var weaponHud = Weapons.MissionWeapons.Install(rig, hud, starter, gui.Object).Hud;
         Vehicles.VehicleTemplates.Install(wave, rig.MainCamera);
+        // The lock-on and flame buttons are thumb controls too.
+        weaponHud.LockOnButton.Transform.SetParent(hud.ThumbControls.Transform, false);
+        weaponHud.FlameToggle.Transform.SetParent(hud.ThumbControls.Transform, false);
+        // The loadout panel stays up through a respawn, while the controls canvas waits to come back.
+        var loadoutCanvas = GameTheme.Kit.Canvas("LoadOutCanvas", 20);
+        weaponHud.LoadOutPanel.Transform.SetParent(loadoutCanvas.Transform, false);
+        gui.AutoSHootScript = rig.Player.Object.GetComponent<Tarnwick.Game.Combat.MakeCrossHairRed>();
+        gui.StarterScript = starter;
+        gui.Weapons = rig.Weapons;
+        gui.Cross_hair = hud.AllCrossHairs[0].Transform.Parent?.Object;
+
+        // Team deathmatch: the kill race, the team's board, and the death replay from behind the body.
+        wave.IsCombinedGamePlay = GameManager.ModeNum != 1;
+        starter.OnTdmMode = new[] { panels.TeamBoard };
+        starter.OffOnTdmMode = new[] { panels.CampaignKills };
+        starter.PlayerCanvas = hud.GamePlayCanvas;
+        var replay = new SceneObject("Death Replay Camera");
+        var replayCam = replay.AddComponent<Camera>();
+        replayCam.FieldOfView = 60f;
+        replayCam.FarClip = 1200f;
+        replay.SetActive(false);
+        var replayStart = new SceneObject("StartingPointforDeathCam", rig.FpsPlayer);
+        replayStart.Transform.LocalPosition = new Vector3(0f, 2.6f, -3.5f);
+        manager.MyPlayer = rig.Player;
+        manager.PlayerCanvas = hud.GamePlayCanvas;
+        manager.Cam = replay;
+        manager.StartingPointforDeathCam = replayStart.Transform;
+        manager.PlayerCameraControl = rig.CameraControl;
+        manager.StarterScript = starter;
         rig.Look.StarterScript = starter;
         rig.Player.StarterScript = starter;
         rig.Walker.StarterScript = starter;
@@ -121,7 +166,7 @@ public static class MissionScene
         var info = hud.start_panel.AddComponent<StartPanelInfo>();
         info.Subtitle = hud.StartSubtitle;
         info.WaveSystem = wave;
-        hud.Pause.OnClick.AddListener(() => hud.HudCanvas.SendMessage("paused_btn_pressed"));
+        hud.Pause.OnClick.AddListener(gui.paused_btn_pressed);
 
         // The radio commentary and the interface clicks of the main camera.
         Hostiles.BattleSounds.AddCommentary(controllers);
@@ -130,7 +175,7 @@ public static class MissionScene
         return new MissionSceneParts
         {
             Valley = valley, Rig = rig, Hud = hud, Starter = starter, WaveSystem = wave, GameManager = manager,
-            MovePlayerAndCamera = move, InGameGui = gui,
+            MovePlayerAndCamera = move, InGameGui = gui, Panels = panels, Touch = presence, DeathReplayCamera = replay,
         };
     }
 }

@@ -10,6 +10,9 @@ public sealed class MissionHudParts
     public required TouchControls Touch { get; init; }
     public required SceneObject GamePlayCanvas { get; init; }
     public required SceneObject HudCanvas { get; init; }
+
+    /// <summary>The thumb controls (joystick, fire, jump, crouch, zoom, weapon, pause): drawn only for touch play.</summary>
+    public required SceneObject ThumbControls { get; init; }
     public required SceneObject StartCanvas { get; init; }
     public required SceneObject FireButton { get; init; }
     public required SceneObject JoyStick { get; init; }
@@ -62,31 +65,34 @@ public static class MissionHud
         lookArea.GetComponent<UIRect>()!.Stretch(left: 520f);
         lookArea.AddComponent<LookDragArea>().Controls = touch;
 
-        var joy = kit.Box("JoyStick", play, new Vector2(0, 0), new Vector2(180, 175), new Vector2(230, 230), th.Control, UIShapes.Disc);
+        // The thumb controls share one holder, so that touch play can show them all and mouse play hide them.
+        var thumbs = kit.Holder("ThumbControls", play);
+
+        var joy = kit.Box("JoyStick", thumbs, new Vector2(0, 0), new Vector2(180, 175), new Vector2(230, 230), th.Control, UIShapes.Disc);
         kit.Decor("Ring", joy, Middle, Vector2.Zero, new Vector2(230, 230), th.ControlEdge, UIShapes.Ring);
         var knob = kit.Decor("Knob", joy, Middle, Vector2.Zero, new Vector2(96, 96), th.ControlEdge.WithAlpha(0.55f), UIShapes.Disc);
         var stick = joy.AddComponent<TouchJoystick>();
         stick.Controls = touch;
         stick.Knob = knob.GetComponent<UIRect>();
 
-        var fire = kit.RoundButton("FireButton", play, new Vector2(1, 0), new Vector2(-175, 185), 160f, th.Danger, "FIRE", 30f);
+        var fire = kit.RoundButton("FireButton", thumbs, new Vector2(1, 0), new Vector2(-175, 185), 160f, th.Danger, "FIRE", 30f);
         fire.AddComponent<HoldButton>().Changed = held => touch.FireHeld = held;
 
-        var jump = kit.RoundButton("JumpButton", play, new Vector2(1, 0), new Vector2(-345, 92), 104f, th.Control, "JUMP", 20f);
+        var jump = kit.RoundButton("JumpButton", thumbs, new Vector2(1, 0), new Vector2(-345, 92), 104f, th.Control, "JUMP", 20f);
         jump.AddComponent<PressButton>().Pressed = () => touch.JumpPressed = true;
 
-        var crouch = kit.RoundButton("CrouchButton", play, new Vector2(1, 0), new Vector2(-345, 214), 104f, th.Control, "CROUCH", 18f);
+        var crouch = kit.RoundButton("CrouchButton", thumbs, new Vector2(1, 0), new Vector2(-345, 214), 104f, th.Control, "CROUCH", 18f);
         crouch.AddComponent<PressButton>().Pressed = () => touch.CrouchPressed = true;
 
-        var zoom = kit.RoundButton("ZoomButton", play, new Vector2(1, 0), new Vector2(-345, 338), 104f, th.Control, "ZOOM", 20f);
+        var zoom = kit.RoundButton("ZoomButton", thumbs, new Vector2(1, 0), new Vector2(-345, 338), 104f, th.Control, "ZOOM", 20f);
         zoom.AddComponent<PressButton>().Pressed = () => touch.ZoomPressed = true;
 
-        var weaponButton = kit.Button("WeaponSwitchButton", play, new Vector2(1, 1), new Vector2(-120, -150), new Vector2(190, 74), "WEAPON", th.PanelSoft, 22f);
+        var weaponButton = kit.Button("WeaponSwitchButton", thumbs, new Vector2(1, 1), new Vector2(-120, -150), new Vector2(190, 74), "WEAPON", th.PanelSoft, 22f);
         var weapon = weaponButton.Object;
         weapon.GetComponent<Image>()!.CornerRadius = 10f;
         weapon.Transform.Find("Label")!.Object.GetComponent<Text>()!.Color = th.Accent;
 
-        var pause = kit.Box("PauseButton", play, new Vector2(0, 1), new Vector2(58, -58), new Vector2(76, 76), th.PanelSoft, UIShapes.Disc);
+        var pause = kit.Box("PauseButton", thumbs, new Vector2(0, 1), new Vector2(58, -58), new Vector2(76, 76), th.PanelSoft, UIShapes.Disc);
         kit.Decor("Bar L", pause, Middle, new Vector2(-9, 0), new Vector2(9, 30), th.Text);
         kit.Decor("Bar R", pause, Middle, new Vector2(9, 0), new Vector2(9, 30), th.Text);
         var pauseButton = pause.AddComponent<Button>();
@@ -121,7 +127,7 @@ public static class MissionHud
         return new MissionHudParts
         {
             Touch = touch,
-            GamePlayCanvas = play, HudCanvas = hud, StartCanvas = start,
+            GamePlayCanvas = play, HudCanvas = hud, StartCanvas = start, ThumbControls = thumbs,
             FireButton = fire, JoyStick = joy, WeaponSwitchButton = weapon, PauseButton = pause, ZoomButton = zoom,
             JumpButton = jump, CrouchButton = crouch, GunnerLookTrackPad = pad, AssaultLookArea = lookArea,
             AllCrossHairs = new[] { assault, sniper, gunner }, AssaultCrossHair = assault, SniperCrossHair = sniper, GunnerCrossHair = gunner,

@@ -103,7 +103,10 @@ public sealed class PulseAlpha : Behaviour
     }
 }
 
-/// <summary>Esc (or the gamepad's start button) presses the on-screen pause button while it is shown.</summary>
+/// <summary>
+/// Esc (or the gamepad's start button) presses the on-screen pause button while the play controls are up,
+/// also when the thumb controls are hidden for mouse play.
+/// </summary>
 public sealed class PauseKey : Behaviour
 {
     public Button? PauseButton;
@@ -113,8 +116,114 @@ public sealed class PauseKey : Behaviour
         var input = World.Input;
         if (!input.GetKeyDown(Key.Escape) && !input.GetPadButtonDown(GamepadButton.Start)) return;
         if (World.Time.TimeScale <= 0f) return;
-        if (PauseButton is { IsActiveAndEnabled: true } b) b.Press();
+        if (PauseButton is { IsAlive: true, Interactable: true } b) b.OnClick.Invoke();
     }
+}
+
+/// <summary>
+/// Draws the thumb controls for touch play only. While the cursor is captured (mouse play) they are not
+/// drawn and the key hints are; they come back when a touch (or a click of the free cursor) lands where
+/// one of them sits, during play. The click on the start panel is not such a touch: it starts the level
+/// and the cursor is captured. Undrawn controls still take touches, so the touch that brings them back
+/// already acts, and the modules keep switching each control on and off as before.
+/// </summary>
+public sealed class TouchPresence : Behaviour
+{
+    /// <summary>The holder of the thumb controls.</summary>
+    public SceneObject? ThumbControls;
+
+    /// <summary>What a mouse player reads instead (the key hints).</summary>
+    public SceneObject? MouseHints;
+
+    /// <summary>The tap-to-start panel: touches on it do not count.</summary>
+    public SceneObject? StartPanel;
+
+    /// <summary>A touch has been seen since the cursor was last captured.</summary>
+    public bool TouchMode { get; private set; }
+
+    /// <summary>The thumb controls are drawn now.</summary>
+    public bool Shown { get; private set; } = true;
+
+    private readonly List<Graphic> _graphics = new(64);
+    private readonly List<Color> _colors = new(64);
+    private readonly List<Color?> _outlines = new(64);
+
+    protected override void Start()
+    {
+        Gather();
+        Apply();
+    }
+
+    /// <summary>Takes the thumb controls' pictures and texts with their colours (again after controls were added).</summary>
+    public void Gather()
+    {
+        if (!Shown) SetDrawn(true);
+        _graphics.Clear();
+        _colors.Clear();
+        _outlines.Clear();
+        ThumbControls?.GetComponentsInChildren(_graphics, includeInactive: true);
+        for (int i = 0; i < _graphics.Count; i++)
+        {
+            _colors.Add(_graphics[i].Color);
+            _outlines.Add(_graphics[i] is Text t ? t.Outline : null);
+        }
+    }
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (input.CursorLocked) TouchMode = false;
+        else if (!TouchMode && InPlay() && BeganOverControl(input)) TouchMode = true;
+        Apply();
+    }
+
+    private bool InPlay() => World.Time.TimeScale > 0f && StartPanel is not { ActiveInHierarchy: true };
+
+    private bool BeganOverControl(InputState input)
+    {
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            if (t.Phase == TouchPhase.Began && Covers(t.Position)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a screen point lies on one of the thumb controls that the module shows.</summary>
+    public bool Covers(System.Numerics.Vector2 screen)
+    {
+        if (ThumbControls is null) return false;
+        var t = ThumbControls.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).Object;
+            if (!child.ActiveSelf || child.GetComponent<UIRect>() is not { } r) continue;
+            if (r.GetScreenRect().Contains(screen)) return true;
+        }
+        return false;
+    }
+
+    private void Apply()
+    {
+        bool show = TouchMode && !World.Input.CursorLocked;
+        if (show != Shown) SetDrawn(show);
+        if (MouseHints is { } hints && hints.ActiveSelf == show) hints.SetActive(!show);
+    }
+
+    private void SetDrawn(bool drawn)
+    {
+        Shown = drawn;
+        for (int i = 0; i < _graphics.Count; i++)
+        {
+            var g = _graphics[i];
+            if (!g.IsAlive) continue;
+            g.Color = drawn ? _colors[i] : _colors[i].WithAlpha(0f);
+            if (g is Text t && _outlines[i] is { } o) t.Outline = drawn ? o : o.WithAlpha(0f);
+        }
+    }
+
+    /// <summary>The presence on the scene's play canvas, if any.</summary>
+    public static TouchPresence? Of(World world) => Scene.FindObjectOfType<TouchPresence>();
 }
 
 /// <summary>Names the modules the level will be fought in, in their order, by the rule the mission moves on by.</summary>

@@ -100,6 +100,9 @@ public static class SaveKeys
     public const string armour_selected = "armour_selected";
     public const string armour_equipped = "armour_equipped";
     public const string PlayerArmour = "PlayerArmour";
+
+    /// <summary>What every reader of "PlayerArmour" takes while it is absent: the player's hit points at spawn.</summary>
+    public const float PlayerArmourDefault = 400f;
     public const string saved_missiles = "saved_missiles";
     public const string MedKitUsed = "MedKitUsed";
 
@@ -256,7 +259,7 @@ public static class SaveKeys
             SaveKeyInfo.Int(grenade_count, F, 2, "not read"),
             SaveKeyInfo.NoValue(armour_selected, SaveValueType.Int, "armour purchase state (seeded by the item store)"),
             SaveKeyInfo.NoValue(armour_equipped, SaveValueType.Int, "armour purchase state (seeded by the item store)"),
-            SaveKeyInfo.Float(PlayerArmour, R, 400f, "the player's hit points at spawn (read with default 400; the result screen reads 300)"),
+            SaveKeyInfo.Float(PlayerArmour, R, PlayerArmourDefault, "the player's hit points at spawn (every reader's default 400); +10 % each time RunningLevel becomes a multiple of 6"),
             SaveKeyInfo.Int(saved_missiles, R, 0, "rockets carried over between missions"),
             SaveKeyInfo.NoValue(MedKitUsed, SaveValueType.Int, "presence: a med kit has been used"),
 

@@ -20,12 +20,16 @@ public partial class GameManager
         is_game_ended_or_not = true;
         if (game_end_called) return;
         game_end_called = true;
+        // The outcome is the one of this first call: nothing that sets the status later changes what is sent.
+        _sentStatus = is_game_status;
         Invoke(nameof(send_game_is_ended), GameEndMessageDelay);
         // Through the one entry of the end line, so it speaks once per mission whichever path ends it.
         interactive_sound_player.PlayEndOfMission(is_game_status);
     }
 
-    private void send_game_is_ended() => Object.SendMessage<bool>("game_is_ended", is_game_status);
+    private void send_game_is_ended() => Object.SendMessage<bool>("game_is_ended", _sentStatus);
+
+    private bool _sentStatus;
 
     /// <summary>The player died: the mission is lost.</summary>
     public void player_dead() => EndWith(false, declare: false);

@@ -42,6 +42,9 @@ public partial class game_starter
 
         var level = WaveSystem?.CurrentLevel;
         OpeningModule = level is null ? MissionModule.None : ModuleChoice.Opening(level);
+        // Team deathmatch is fought on foot: the player is armed as for the Assault module and moved to the
+        // team's first point when play begins.
+        if (GameManager.ModeNum == 1) OpeningModule = MissionModule.Assault;
         switch (OpeningModule)
         {
             case MissionModule.Assault:
@@ -184,7 +187,8 @@ public partial class game_starter
         CutScceneObj?.SetActive(false);
 
         var ws = WaveSystem;
-        switch (OpeningModule)
+        if (GameManager.ModeNum == 1) SpawnPlayer();
+        else switch (OpeningModule)
         {
             case MissionModule.Assault: ws?.SpawnAssaulterEnemies_CombinedGamePlay(AssaulterPlayerSpawnedPoint, true); break;
             case MissionModule.Sniper: ws?.SpawnSniperEnemies_CombinedGamePlay(); break;

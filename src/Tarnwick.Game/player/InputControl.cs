@@ -71,10 +71,12 @@ public sealed class InputControl : Behaviour
 
         // Cursor: captured during play unless the player freed it; Esc frees it and asks for the pause.
         // Coming back from the pause captures it again.
-        if (_wasPaused && !paused) { cursorReleased = false; _dropNextLook = true; }
+        bool resumed = _wasPaused && !paused;
+        if (resumed) { cursorReleased = false; _dropNextLook = true; }
         _wasPaused = paused;
         pausePress = s.GetKeyDown(Key.Escape) || s.GetPadButtonDown(GamepadButton.Start);
-        if (pausePress) cursorReleased = true;
+        // The Esc that closed the pause panel on this frame takes the player back to play, captured.
+        if (pausePress && !resumed) cursorReleased = true;
         if (cursorReleased && !paused && s.GetMouseButtonDown(MouseButton.Left) && IsOverView(world, s.MousePosition))
         {
             cursorReleased = false;
@@ -145,8 +147,12 @@ public sealed class InputControl : Behaviour
     /// of the drag areas that turn the view (they cover the screen behind the buttons, so a click on the view
     /// is always over one of them).
     /// </summary>
-    public static bool IsOverView(World world, Vector2 screen) =>
-        UIEventSystem.Raycast(world, screen) is not { } hit || hit.Object.GetComponent<Hud.LookDragArea>() is not null;
+    public static bool IsOverView(World world, Vector2 screen)
+    {
+        // A touch where a hidden thumb control sits brings the thumb controls back instead.
+        if (Hud.TouchPresence.Of(world) is { } presence && presence.Covers(screen)) return false;
+        return UIEventSystem.Raycast(world, screen) is not { } hit || hit.Object.GetComponent<Hud.LookDragArea>() is not null;
+    }
 
     /// <summary>Zeroes every flag (the rig was switched off).</summary>
     public void Clear()

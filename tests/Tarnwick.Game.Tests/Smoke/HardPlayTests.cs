@@ -281,7 +281,7 @@ public sealed class ModulePlacementSmokeTests
     }
 }
 
-/// <summary>With the cursor freed (Esc), every on-screen control can be clicked, as on a touch screen.</summary>
+/// <summary>With the cursor freed during play, every on-screen control can be clicked, as on a touch screen.</summary>
 public sealed class OnScreenControlsSmokeTests
 {
     private static void Clickables(SceneObject root, List<SceneObject> into)
@@ -303,7 +303,7 @@ public sealed class OnScreenControlsSmokeTests
         using var p = Playthrough.Open(level, mode, seed: level + mode * 100);
         p.ClickStart();
         p.Run(mode == 1 ? 3.5f : 1f);
-        p.Press(Key.Escape);
+        p.FreeCursor();
         Assert.False(p.Input.CursorLocked);
 
         // Twice round: the first round opens panels (the weapon switch) whose buttons the second round clicks.
@@ -317,7 +317,7 @@ public sealed class OnScreenControlsSmokeTests
             {
                 if (!c.ActiveInHierarchy) continue;
                 var centre = c.GetComponent<UIRect>()!.GetScreenRect().Center;
-                if (p.Input.CursorLocked) { p.Press(Key.Escape); p.Run(0.1f); }
+                if (p.Input.CursorLocked) { p.FreeCursor(); p.Run(0.1f); }
                 p.Click(centre);
                 p.Run(0.4f);
                 if (p.Tw.World.Time.TimeScale == 0f) p.Resume();

@@ -176,6 +176,14 @@ internal sealed class Playthrough : IDisposable
         if (k == Platform.Key.Escape && down) Input.CursorLocked = false;
     }
 
+    /// <summary>Frees the cursor during play without pausing (touch play); a click on the view takes it back.</summary>
+    public void FreeCursor()
+    {
+        Parts.Rig.Input.cursorReleased = true;
+        Input.CursorLocked = false;
+        Step();
+    }
+
     /// <summary>A key pressed for one frame and released.</summary>
     public void Press(Key k)
     {

@@ -50,8 +50,15 @@ public static class WeaponHud
         // ---- ammunition counter (with a shadow copy, as the player component expects) ----
         var counter = kit.Panel("AmmoCounter", hudCanvas, new Vector2(1, 1), new Vector2(-140, -245), new Vector2(230, 92), th.Panel, 10f);
         var name = kit.Label("WeaponName", counter, "", th.SmallSize + 1f, th.Accent, new Vector2(0, 28), new Vector2(220, 26));
-        var shadow = AmmoLabel(kit, "AmmoShadow", counter, new Vector2(2, -14), new Color(0, 0, 0, 0.55f));
-        var main = AmmoLabel(kit, "Ammo", counter, new Vector2(0, -12), th.Text);
+        // The numbers have a holder of their own: a weapon without a magazine (the knife) hides the numbers,
+        // and its name stays on the panel.
+        var numbers = kit.Holder("AmmoNumbers", counter);
+        var shadow = AmmoLabel(kit, "AmmoShadow", numbers, new Vector2(2, -14), new Color(0, 0, 0, 0.55f));
+        var main = AmmoLabel(kit, "Ammo", numbers, new Vector2(0, -12), th.Text);
+        var grenadePanel = kit.Panel("Grenades", hudCanvas, new Vector2(1, 1), new Vector2(-185, -318), new Vector2(140, 40), th.PanelSoft, 8f);
+        kit.Label("Caption", grenadePanel, "GRENADES", th.SmallSize - 2f, th.Accent, new Vector2(-18, 0), new Vector2(100, 30));
+        var grenadeCount = kit.Label("Count", grenadePanel, "0", th.BodySize, th.Text, new Vector2(48, 0), new Vector2(40, 30));
+        grenadePanel.AddComponent<GrenadeCounter>().Setup(weapons, grenadeCount);
         player.ammoUiObj = main.Object;
         player.ammoUiObjShadow = shadow.Object;
         player.hudCanvasObj = hudCanvas;
@@ -314,6 +321,25 @@ public sealed class SlotButtonsView : Behaviour
             if (b.Object.ActiveSelf != owned) b.Object.SetActive(owned);
             if (b.Object.GetComponent<Image>() is { } img) img.Color = idx == pw.currentWeapon ? _selected : _idle;
         }
+    }
+}
+
+/// <summary>The grenades the player carries, shown as they change.</summary>
+public sealed class GrenadeCounter : Behaviour
+{
+    private PlayerWeapons? _weapons;
+    private Text? _count;
+    private int _shown = -1;
+
+    public void Setup(PlayerWeapons weapons, Text count) { _weapons = weapons; _count = count; }
+
+    protected override void LateUpdate()
+    {
+        if (_weapons?.GrenadeWeaponBehaviorComponent is not { } g || _count is null) return;
+        int left = Math.Max(0, g.ammo + g.bulletsLeft);
+        if (left == _shown) return;
+        _shown = left;
+        _count.Content = Numbers.Of(left);
     }
 }
 
