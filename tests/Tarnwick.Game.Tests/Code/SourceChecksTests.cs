@@ -14,16 +14,8 @@ public partial class SourceChecksTests
     /// </summary>
     private static readonly Dictionary<string, string> AwaitingReceiver = new()
     {
-        ["paused_btn_pressed"] = "the pause operation of the in-game interface",
-        ["UpdateLoadOutGui"] = "the loadout refresh of the in-game interface",
         ["OnSoldierDied"] = "a soldier's own notification; nothing on the soldier listens yet",
         ["OnVehicleDestroyed"] = "a vehicle's own notification; nothing on the vehicle listens yet",
-        ["game_is_ended"] = "the game-over operation of the in-game interface",
-        ["CallGameWon"] = "the win of the game end",
-        ["CallGameFail"] = "the campaign death of the game end",
-        ["PlayHeadShot"] = "the head-shot notice of the in-game interface",
-        ["UpdateDeathCounts"] = "the kill board of the in-game interface",
-        ["CompanionDiedTdm"] = "the companion-death step of the game end",
         ["ExplosionEffect"] = "a soldier's blast effect; nothing on the soldier listens yet",
         ["HumveeKilled"] = "the Gunner spawner's vehicle count, on the wave controller",
         ["TankKilled"] = "the Gunner spawner's vehicle count, on the wave controller",
@@ -85,6 +77,16 @@ public partial class SourceChecksTests
             }
         Assert.True(found > 0, "the scan found no named call at all; the pattern no longer matches the code");
         Assert.True(unresolved.Count == 0, string.Join("\n", unresolved));
+    }
+
+    [Fact]
+    public void A_message_waiting_for_its_receiver_leaves_the_list_once_it_has_one()
+    {
+        var methods = ComponentMethods();
+        var stale = new List<string>();
+        foreach (var name in AwaitingReceiver.Keys)
+            if (methods.Contains(name)) stale.Add(name);
+        Assert.True(stale.Count == 0, "these have a receiver now: " + string.Join(", ", stale));
     }
 
     [Theory]
