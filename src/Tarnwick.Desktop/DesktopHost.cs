@@ -27,6 +27,8 @@ internal sealed class DesktopHost : IDisposable
     public World World { get; }
     public GameWindow Window { get; }
     public SceneRenderer Renderer { get; }
+    /// <summary>The render quality of this run (command line, else saved, else the default).</summary>
+    public RenderQuality Quality { get; }
     public TextureCache Textures { get; }
     public FontAtlas Font { get; }
     public InterfacePainter Painter { get; }
@@ -40,8 +42,12 @@ internal sealed class DesktopHost : IDisposable
     {
         _options = options;
         World = new World(options.Seed ?? Environment.TickCount).MakeCurrent();
+        // The store first: the saved render quality decides how the window opens.
+        World.Store = new PersistentStore(options.DataDir);
+        Quality = RenderQualitySettings.Resolve(World.Store, options.Quality, Log.Warn);
         Window = new GameWindow(new WindowSettings
         {
+            Multisample = RenderQualitySettings.Multisample(Quality),
             Width = options.Width,
             Height = options.Height,
             Windowed = options.Windowed,
@@ -50,14 +56,13 @@ internal sealed class DesktopHost : IDisposable
         World.ScreenWidth = Window.Width;
         World.ScreenHeight = Window.Height;
         Textures = new TextureCache();
-        Renderer = new SceneRenderer(Textures);
+        Renderer = new SceneRenderer(Textures) { Quality = Quality };
         Font = new FontAtlas();
         Painter = new InterfacePainter(Font, Textures);
         Input = new InputMapper(new RaylibDevices());
         Audio = AudioOutput.Open(Log.Info, audio && !options.IsScreenshotRun);
         // With a sound card the card's pace drives the mixer; without one the world mixes by real time.
         World.Audio.DeviceAttached = Audio.Ready;
-        World.Store = new PersistentStore(options.DataDir);
         // A designer's data files under the data directory come before the shipped ones.
         Game.Content.DataFiles.DataDirectory = World.Store.DataDirectory;
         World.App.Host = new AppHost(this);

@@ -18,6 +18,8 @@ public sealed record LaunchOptions
     public int Height { get; init; } = 720;
     public string? Screenshot { get; init; }
     public int Frames { get; init; } = 60;
+    /// <summary>Render quality asked for on the command line (kept for later runs); null: the saved one.</summary>
+    public Rendering.RenderQuality? Quality { get; init; }
 
     /// <summary>True when the run renders a fixed number of frames and saves the last one.</summary>
     public bool IsScreenshotRun => Screenshot is not null;
@@ -63,6 +65,8 @@ public static class LaunchCommandLine
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
         var screenshot = new Option<string?>("--screenshot") { Description = "Render the frames, save the last one to this PNG file and exit." };
+        var quality = new Option<string?>("--quality") { Description = "Render quality: low, medium or high (kept for later runs)." };
+        quality.AcceptOnlyFromAmong("low", "medium", "high");
         var frames = new Option<int>("--frames") { Description = "Frames to render for --screenshot (fixed 1/60 s step).", DefaultValueFactory = _ => 60 };
 
         level.Validators.Add(r =>
@@ -89,7 +93,7 @@ public static class LaunchCommandLine
 
         var root = new RootCommand("Tarnwick: a first-person military shooter.")
         {
-            scene, level, mode, seed, dataDir, windowed, width, height, screenshot, frames,
+            scene, level, mode, seed, dataDir, windowed, width, height, screenshot, frames, quality,
         };
 
         LaunchOptions? result = null;
@@ -108,6 +112,7 @@ public static class LaunchCommandLine
                 Height = parsed.GetValue(height),
                 Screenshot = parsed.GetValue(screenshot),
                 Frames = parsed.GetValue(frames),
+                Quality = Rendering.RenderQualitySettings.TryParse(parsed.GetValue(quality), out var q) ? q : null,
             };
             return 0;
         });

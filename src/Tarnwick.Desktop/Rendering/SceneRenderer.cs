@@ -24,6 +24,9 @@ internal sealed class SceneRenderer : IDisposable
 
     internal IDrawRecorder? Recorder;
 
+    /// <summary>What this renderer spends on edges and shadows (the window's anti-aliasing is set when it opens).</summary>
+    public RenderQuality Quality { get; set; } = RenderQualitySettings.Default;
+
     /// <summary>The lights and fog of the last camera drawn (the benchmark's bare loop reuses them).</summary>
     internal SceneLighting LastLighting;
 
@@ -73,7 +76,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public struct FrameStats
     {
-        public int Cameras, MeshesDrawn, MeshesCulled, InstancedBatches, DrawCalls, Particles, Lines;
+        public int Cameras, MeshesDrawn, MeshesCulled, InstancedBatches, DrawCalls, Particles, Lines, Shadows;
     }
 
     private readonly TextureCache _textures;
@@ -179,7 +182,9 @@ internal sealed class SceneRenderer : IDisposable
         switch (cam.Clear)
         {
             case CameraClear.Sky:
-                SkyPainter.Draw(viewProj, camPos, camRot, cam.FarClip, settings, vx, topY, vw, vh);
+                var sunLight = world.RenderRegistry.FindSun(settings);
+                var toSun = sunLight is null ? Vector3.UnitY : -MathX.NormalizedOrZero(sunLight.Transform.Forward);
+                SkyPainter.Draw(viewProj, camPos, camRot, cam.FarClip, cam.FieldOfView, toSun, settings, vx, topY, vw, vh);
                 break;
             case CameraClear.SolidColor:
                 RL.Raylib.DrawRectangle(vx, topY, vw, vh, ToRl(cam.BackgroundColor));
@@ -203,6 +208,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawMeshes(world.RenderRegistry, cam, camPos);
         _device.EndView();
 
+        if (RenderQualitySettings.ContactShadows(Quality)) DrawContactShadows(world.RenderRegistry, cam, camPos);
         DrawTransparent(camPos, viewProj, lighting);
         DrawParticles(world.RenderRegistry, cam, camRot, camPos, settings);
         DrawLines(world.RenderRegistry, cam, camPos);
@@ -427,6 +433,60 @@ internal sealed class SceneRenderer : IDisposable
         RL.Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
         _transparent.Clear();
+    }
+
+    /// <summary>
+    /// Soft dark patches on the ground under moving things, blended over the opaque world with the
+    /// particle shader's round falloff; they fade with the thing's height and toward the shadow distance.
+    /// </summary>
+    private void DrawContactShadows(RenderRegistry registry, Camera cam, Vector3 camPos)
+    {
+        var shadows = registry.Shadows;
+        if (shadows.Count == 0) return;
+        float reach = RenderQualitySettings.ShadowDistance(Quality);
+        int mask = cam.CullingMask;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        RL.Raylib.BeginShaderMode(_particleShader);
+        RL.Raylib.BeginBlendMode(RL.BlendMode.Alpha);
+        Rlgl.Begin(7);
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var s = shadows[i];
+            if (!s.HasGround || !s.IsActiveAndEnabled || (mask & (1 << s.Object.Layer)) == 0) continue;
+            var t = s.Transform;
+            var ground = s.GroundPoint;
+            float dist = Vector3.Distance(ground, camPos);
+            if (dist > reach) continue;
+            float height = MathF.Max(0f, t.Position.Y - ground.Y);
+            float fade = (1f - Math.Clamp(height / MathF.Max(s.FadeHeight, 0.01f), 0f, 1f)) * (1f - Math.Clamp((dist - reach * 0.7f) / (reach * 0.3f), 0f, 1f));
+            float a = Math.Clamp(s.Strength, 0f, 1f) * fade;
+            if (a < 0.01f) continue;
+            var n = MathX.NormalizedOrZero(s.GroundNormal);
+            if (n == Vector3.Zero) n = Vector3.UnitY;
+            var fwd = t.Forward;
+            fwd = MathX.NormalizedOrZero(fwd - n * Vector3.Dot(fwd, n));
+            if (fwd == Vector3.Zero) fwd = MathX.NormalizedOrZero(Vector3.Cross(n, Vector3.UnitX));
+            var side = Vector3.Cross(n, fwd);
+            var centre = ground + n * 0.04f;
+            var ax = side * (s.Size.Y * 1.25f);
+            var ay = fwd * (s.Size.X * 1.25f);
+            if (!ViewMath.SphereVisible(_planes, centre, MathF.Max(s.Size.X, s.Size.Y) * 1.8f)) continue;
+            Rlgl.Color4ub(0, 0, 0, (byte)(a * 255f));
+            var p0 = centre - ax + ay; var p1 = centre - ax - ay; var p2 = centre + ax - ay; var p3 = centre + ax + ay;
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
+            Stats.Shadows++;
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        RL.Raylib.EndBlendMode();
+        RL.Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private struct SystemOrder

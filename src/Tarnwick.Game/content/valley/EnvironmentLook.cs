@@ -4,14 +4,48 @@ namespace Tarnwick.Game.Content.Valley;
 
 /// <summary>
 /// Sits on an environment's root object: when the environment is switched on it sets the scene's
-/// sky, ambient light, fog and sun to its style.
+/// sky, ambient light, fog and sun to its style, and the first time, once every collider of the
+/// environment is in the physics world, bakes the sun's shadow and the ambient occlusion into its
+/// static meshes (<see cref="LightBake"/>) — a step of the level's preparation of its own.
 /// </summary>
 public sealed class EnvironmentLook : Behaviour
 {
     public EnvironmentStyle? Style { get; set; }
     public Light? Sun { get; set; }
 
+    /// <summary>The renderers whose meshes take the baked light (terrain chunks, buildings, firing positions).</summary>
+    public List<MeshRenderer> BakeTargets { get; } = new();
+
+    /// <summary>Colliders that must not cast baked shadows (the invisible walls round the play area).</summary>
+    public SceneObject? HiddenWhileBaking { get; set; }
+
+    /// <summary>What the bake did, once it has run.</summary>
+    public LightBake.Result? Baked { get; private set; }
+
     protected override void OnEnable() => Apply();
+
+    protected override void LateUpdate()
+    {
+        if (Baked is null) BakeNow();
+    }
+
+    /// <summary>Bakes the environment's light now (once; later calls do nothing).</summary>
+    public void BakeNow()
+    {
+        if (Baked is not null || Style is null) return;
+        bool hide = HiddenWhileBaking is { ActiveSelf: true };
+        if (hide) HiddenWhileBaking!.SetActive(false);
+        try
+        {
+            Baked = LightBake.Bake(BakeTargets, LightBake.Lighting.Of(Style), ValleyTerrain.PlayHalfExtent + 25f);
+        }
+        finally
+        {
+            if (hide) HiddenWhileBaking!.SetActive(true);
+        }
+        var r = Baked.Value;
+        Log.Info($"light bake {Style.Name}: {r.Vertices} vertices, {r.Rays} rays, {r.Shadowed} in shadow, {r.Milliseconds:F0} ms");
+    }
 
     public void Apply()
     {
@@ -26,6 +60,12 @@ public sealed class EnvironmentLook : Behaviour
         rs.FogColor = s.FogColor;
         rs.FogStart = s.FogStart;
         rs.FogEnd = s.FogEnd;
+        rs.SunDisc = s.SunDisc;
+        rs.SunDiscSize = s.SunDiscSize;
+        rs.CloudColor = s.CloudColor;
+        rs.CloudCover = s.CloudCover;
+        rs.CloudSeed = s.Name.Length * 7919 + (int)s.SunBearing;
+        rs.Haze = s.Haze;
         if (Sun is not null) rs.Sun = Sun;
     }
 }
