@@ -124,7 +124,11 @@ internal sealed class SceneRenderer : IDisposable
     public void ReleaseUnused(World world)
     {
         var used = new HashSet<int>();
-        foreach (var r in world.RenderRegistry.Meshes) if (r.Mesh is not null) used.Add(r.Mesh.Id);
+        foreach (var r in world.RenderRegistry.Meshes)
+        {
+            if (r.Mesh is not null) used.Add(r.Mesh.Id);
+            if (r.Detail is not null) used.Add(r.Detail.Id);
+        }
         var dead = new List<int>();
         foreach (var kv in _meshes) if (!used.Contains(kv.Key)) dead.Add(kv.Key);
         foreach (var id in dead) { _device.Unload(_meshes[id]); _meshes.Remove(id); }
@@ -338,6 +342,7 @@ internal sealed class SceneRenderer : IDisposable
                 Stats.MeshesCulled++;
                 continue;
             }
+            if (r.Detail is { } detail && dist < r.DetailDistance) mesh = detail;
             var gpu = GetGpuMesh(mesh);
             Stats.MeshesDrawn++;
             if (mat.Blend != Platform.BlendMode.Opaque || mat.Color.A < 0.999f)

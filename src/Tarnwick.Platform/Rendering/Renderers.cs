@@ -11,6 +11,10 @@ public sealed class MeshRenderer : Behaviour
     public bool IsStatic { get; set; }
     /// <summary>Drawn after the world with its own depth range (the first-person weapon).</summary>
     public bool ViewModel { get; set; }
+    /// <summary>A finer version of <see cref="Mesh"/> over the same ground, drawn instead of it while the
+    /// camera is within <see cref="DetailDistance"/> of the mesh's bounds (null: none).</summary>
+    public Mesh? Detail { get; set; }
+    public float DetailDistance { get; set; }
 
     public Material[] Materials => Material is null ? Array.Empty<Material>() : new[] { Material };
 

@@ -22,6 +22,9 @@ public static class LightBake
     /// <summary>How far the occlusion rays look, metres.</summary>
     public const float OcclusionReach = 4.5f;
 
+    /// <summary>Share of the ambient light a surface facing the sun loses in shadow.</summary>
+    private const float ShadowAmbientLoss = 0.22f;
+
     /// <summary>Ambient light the renderer lets through where nothing hems a vertex in.</summary>
     private const float OcclusionStrength = 0.75f;
 
@@ -67,9 +70,21 @@ public static class LightBake
         for (int r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
-            var mesh = renderer.Mesh;
-            if (mesh is null || !done.Add(mesh.Id)) continue;
-            var toWorld = renderer.Transform.LocalToWorld;
+            for (int m = 0; m < 2; m++)
+            {
+                var mesh = m == 0 ? renderer.Mesh : renderer.Detail;
+                if (mesh is null || !done.Add(mesh.Id)) continue;
+                BakeMesh(mesh, renderer.Transform.LocalToWorld, light, toSun, u, v, occlusionExtent, sunCache, occlusionCache, ref result);
+            }
+        }
+        result.Milliseconds = clock.Elapsed.TotalMilliseconds;
+        return result;
+    }
+
+    private static void BakeMesh(Mesh mesh, Matrix4x4 toWorld, Lighting light, Vector3 toSun, Vector3 u, Vector3 v, float occlusionExtent,
+        Dictionary<Vector3, float> sunCache, Dictionary<Vector3, float> occlusionCache, ref Result result)
+    {
+        {
             var verts = mesh.Vertices;
             var normals = mesh.Normals;
             var colors = mesh.Colors;
@@ -107,7 +122,8 @@ public static class LightBake
                 var amb = light.Ambient(n);
                 var sun = light.Sun * ndl;
                 var full = amb + sun;
-                var baked = amb * ao + sun * vis;
+                // Out of the sun a surface also loses the bright sky around it: shadows read at noon and at dusk.
+                var baked = amb * (ao * (1f - ShadowAmbientLoss * (1f - vis) * MathF.Min(1f, ndl * 4f))) + sun * vis;
                 var c = colors[i];
                 colors[i] = new Color32(Scale(c.R, baked.X, full.X), Scale(c.G, baked.Y, full.Y), Scale(c.B, baked.Z, full.Z), c.A);
                 result.Vertices++;
@@ -115,8 +131,6 @@ public static class LightBake
             }
             mesh.MarkChanged();
         }
-        result.Milliseconds = clock.Elapsed.TotalMilliseconds;
-        return result;
     }
 
     private static byte Scale(byte c, float baked, float full) =>

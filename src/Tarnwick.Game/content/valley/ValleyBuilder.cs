@@ -235,7 +235,14 @@ public static class ValleyBuilder
         // Ground.
         var ground = new SceneObject("Terrain", env) { Layer = WorldLayer };
         var chunks = TerrainMeshes.Build(style);
-        for (int i = 0; i < chunks.Count; i++) look.BakeTargets.Add(AddRenderer(new SceneObject("chunk " + i, ground), chunks[i], true));
+        int perSide = (int)MathF.Sqrt(chunks.Count);
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var chunk = AddRenderer(new SceneObject("chunk " + i, ground), chunks[i], true);
+            chunk.Detail = TerrainMeshes.BuildDetail(style, i % perSide, i / perSide);
+            chunk.DetailDistance = TerrainMeshes.DetailDistance;
+            look.BakeTargets.Add(chunk);
+        }
 
         // Structures, merged in a few regional meshes.
         var built = new SceneObject("Buildings", env);
