@@ -16,6 +16,9 @@ public sealed class EnvironmentLook : Behaviour
     /// <summary>The renderers whose meshes take the baked light (terrain chunks, buildings, firing positions).</summary>
     public List<MeshRenderer> BakeTargets { get; } = new();
 
+    /// <summary>Renderers that take the sun's shadow only (flat dressing that never lies against a wall).</summary>
+    public List<MeshRenderer> SunOnlyTargets { get; } = new();
+
     /// <summary>Colliders that must not cast baked shadows (the invisible walls round the play area).</summary>
     public SceneObject? HiddenWhileBaking { get; set; }
 
@@ -37,7 +40,11 @@ public sealed class EnvironmentLook : Behaviour
         if (hide) HiddenWhileBaking!.SetActive(false);
         try
         {
-            Baked = LightBake.Bake(BakeTargets, LightBake.Lighting.Of(Style), ValleyTerrain.PlayHalfExtent + 25f);
+            var light = LightBake.Lighting.Of(Style);
+            var all = LightBake.Bake(BakeTargets, light, ValleyTerrain.PlayHalfExtent + 25f);
+            var flat = LightBake.Bake(SunOnlyTargets, light, occlusion: false);
+            all.Vertices += flat.Vertices; all.Rays += flat.Rays; all.Shadowed += flat.Shadowed; all.Milliseconds += flat.Milliseconds;
+            Baked = all;
         }
         finally
         {

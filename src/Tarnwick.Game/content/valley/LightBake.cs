@@ -56,10 +56,12 @@ public static class LightBake
     /// <summary>
     /// Bakes every mesh of the renderers (each mesh once: meshes drawn at several places are not
     /// baked). Vertices further than <paramref name="occlusionExtent"/> from the centre on either
-    /// axis (the far mountains) get the sun's shadow only.
+    /// axis (the far mountains) get the sun's shadow only, as do all of them with
+    /// <paramref name="occlusion"/> false (flat dressing kept clear of walls).
     /// </summary>
-    public static Result Bake(IReadOnlyList<MeshRenderer> renderers, Lighting light, float occlusionExtent = float.MaxValue)
+    public static Result Bake(IReadOnlyList<MeshRenderer> renderers, Lighting light, float occlusionExtent = float.MaxValue, bool occlusion = true)
     {
+        if (!occlusion) occlusionExtent = -1f;
         var result = new Result();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var done = new HashSet<int>();

@@ -93,17 +93,60 @@ public static class TerrainMeshes
             var lp = new LowPoly(cz * 131 + cx * 17 + 5) { Jitter = 0.035f };
             int x0 = cx * ChunkCells, z0 = cz * ChunkCells;
             int x1 = Math.Min(cells, x0 + ChunkCells), z1 = Math.Min(cells, z0 + ChunkCells);
-            for (int z = z0; z < z1; z++)
-            for (int x = x0; x < x1; x++)
+            var xs = Lines(x0, x1);
+            var zs = Lines(z0, z1);
+            for (int j = 0; j + 1 < zs.Count; j++)
+            for (int i = 0; i + 1 < xs.Count; i++)
             {
-                var p00 = Corner(x, z); var p10 = Corner(x + 1, z); var p01 = Corner(x, z + 1); var p11 = Corner(x + 1, z + 1);
+                var a = (xs[i], zs[j]); var b = (xs[i + 1], zs[j]); var c = (xs[i], zs[j + 1]); var d = (xs[i + 1], zs[j + 1]);
                 // Same split as the collider: along the (0,0)–(1,1) diagonal.
-                lp.Tri(p00, p01, p11, ColorAt(style, p00, p01, p11));
-                lp.Tri(p00, p11, p10, ColorAt(style, p00, p11, p10));
+                Emit(lp, style, a, c, d, x0, z0, x1, z1);
+                Emit(lp, style, a, d, b, x0, z0, x1, z1);
             }
             meshes.Add(lp.ToMesh($"terrain {style.Name} {cx},{cz}"));
         }
         return meshes;
+    }
+
+    /// <summary>Beyond this distance from the centre (on either axis) the drawn mountains use every
+    /// other grid line: far slopes in larger facets, like the ground near the player, instead of a
+    /// dense flicker of small ones. Out of reach of anyone on foot, so the collider keeps the full grid.</summary>
+    public const float CoarseBeyond = 230f;
+
+    /// <summary>The grid lines a chunk uses along one axis: all of them inside the coarse limit, every
+    /// other one beyond it, and always the chunk's own edges.</summary>
+    private static List<int> Lines(int from, int to)
+    {
+        var lines = new List<int>(to - from + 1);
+        for (int i = from; i <= to; i++)
+        {
+            float at = MathF.Abs(-ValleyTerrain.TerrainHalfExtent + i * ValleyTerrain.CellSize);
+            if (i == from || i == to || at <= CoarseBeyond || (i & 1) == 0) lines.Add(i);
+        }
+        return lines;
+    }
+
+    /// <summary>
+    /// Emits a triangle of grid corners; an edge lying on the chunk's border and spanning two cells
+    /// is cut at its middle sample, so neighbouring chunks meet on the same corners and leave no gap.
+    /// </summary>
+    private static void Emit(LowPoly lp, EnvironmentStyle style, (int x, int z) a, (int x, int z) b, (int x, int z) c, int x0, int z0, int x1, int z1)
+    {
+        if (Split(a, b, x0, z0, x1, z1, out var m)) { Emit(lp, style, a, m, c, x0, z0, x1, z1); Emit(lp, style, m, b, c, x0, z0, x1, z1); return; }
+        if (Split(b, c, x0, z0, x1, z1, out m)) { Emit(lp, style, b, m, a, x0, z0, x1, z1); Emit(lp, style, m, c, a, x0, z0, x1, z1); return; }
+        if (Split(c, a, x0, z0, x1, z1, out m)) { Emit(lp, style, c, m, b, x0, z0, x1, z1); Emit(lp, style, m, a, b, x0, z0, x1, z1); return; }
+        var pa = Corner(a.x, a.z); var pb = Corner(b.x, b.z); var pc = Corner(c.x, c.z);
+        lp.Tri(pa, pb, pc, ColorAt(style, pa, pb, pc));
+    }
+
+    private static bool Split((int x, int z) p, (int x, int z) q, int x0, int z0, int x1, int z1, out (int x, int z) mid)
+    {
+        mid = default;
+        bool alongX = p.z == q.z && (p.z == z0 || p.z == z1) && Math.Abs(p.x - q.x) > 1;
+        bool alongZ = p.x == q.x && (p.x == x0 || p.x == x1) && Math.Abs(p.z - q.z) > 1;
+        if (!alongX && !alongZ) return false;
+        mid = ((p.x + q.x) / 2, (p.z + q.z) / 2);
+        return true;
     }
 
     private static Vector3 Corner(int ix, int iz) =>

@@ -244,6 +244,14 @@ public static class ValleyBuilder
             look.BakeTargets.Add(chunk);
         }
 
+        // Patches, ruts, pebbles and tufts near the player.
+        var dressing = new SceneObject("Ground dressing", env);
+        foreach (var chunk in GroundDressing.Build(style, index))
+        {
+            look.SunOnlyTargets.Add(AddRenderer(new SceneObject("patches", dressing) { Layer = SmallPlantLayer }, chunk.Flat, true));
+            AddRenderer(new SceneObject("pebbles", dressing) { Layer = SmallPlantLayer }, chunk.Raised, true);
+        }
+
         // Structures, merged in a few regional meshes.
         var built = new SceneObject("Buildings", env);
         var regions = new Dictionary<int, LowPoly>();
