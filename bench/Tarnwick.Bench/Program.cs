@@ -8,6 +8,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "core") return CoreBench.Run(args);
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args);
         if (args.Length > 0 && args[0] == "weapons") return WeaponsBench.Run(args);
+        if (args.Length > 0 && args[0] == "mission") return MissionBench.Run(args);
         Console.WriteLine("usage: Tarnwick.Bench core|physics|render|weapons");
         return args.Length == 0 ? 1 : 0;
     }

@@ -35,6 +35,9 @@ internal sealed class DesktopHost : IDisposable
     public InputMapper Input { get; }
     public AudioOutput Audio { get; }
 
+    /// <summary>How long the last frame's world step took (the benchmark's simulation cost).</summary>
+    public double LastStepMilliseconds { get; private set; }
+
     /// <summary>The game asked to quit (the loop ends after the frame).</summary>
     public bool QuitRequested { get; private set; }
 
@@ -134,7 +137,9 @@ internal sealed class DesktopHost : IDisposable
         }
 
         int loads = World.Scenes.LoadCount;
+        long stepStart = Stopwatch.GetTimestamp();
         World.Step(dt);
+        LastStepMilliseconds = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
         if (World.Scenes.LoadCount != loads) Renderer.ReleaseUnused(World);
 
         FeedAudio();

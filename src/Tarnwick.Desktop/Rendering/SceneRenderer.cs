@@ -134,6 +134,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var id in dead) { _device.Unload(_meshes[id]); _meshes.Remove(id); }
         _batchByKey.Clear();
         _activeBatches.Clear();
+        _index.Invalidate();
     }
 
     // ------------------------------------------------------------------------------------------
@@ -318,10 +319,34 @@ internal sealed class SceneRenderer : IDisposable
         return l;
     }
 
+    private readonly StaticCullIndex _index = new();
+
+    /// <summary>The static renderers' grid (tests and the benchmark read it).</summary>
+    internal StaticCullIndex CullIndex => _index;
+
+    /// <summary>Culls one renderer against the view and queues it (batch, transparent list or single draw).</summary>
+    private struct StaticVisitor : StaticCullIndex.IVisitor
+    {
+        public SceneRenderer Owner;
+        public Camera Cam;
+        public Vector3 CamPos;
+        public int Mask;
+
+        public void Visit(in StaticCullIndex.Entry e)
+        {
+            var r = e.Renderer;
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (mesh is null || mat is null || !r.IsActiveAndEnabled || (Mask & (1 << r.Object.Layer)) == 0) return;
+            Owner.Submit(r, mesh, mat, e.ToWorld, e.Bounds, e.Center, e.Radius, Cam, CamPos);
+        }
+    }
+
     private void DrawMeshes(RenderRegistry registry, Camera cam, Vector3 camPos)
     {
-        var meshes = registry.Meshes;
+        if (_index.Refresh(registry)) PrepareStatics();
         int mask = cam.CullingMask;
+        var meshes = _index.Dynamic;
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
@@ -334,45 +359,10 @@ internal sealed class SceneRenderer : IDisposable
 
             var toWorld = r.Transform.LocalToWorld;
             var bounds = mesh.Bounds.Transformed(toWorld);
-            var center = bounds.Center;
-            float radius = bounds.Extents.Length();
-            float dist = Vector3.Distance(center, camPos) - radius;
-            if (dist > cam.CullDistanceFor(layer) || !Camera.BoundsVisible(_planes, bounds))
-            {
-                Stats.MeshesCulled++;
-                continue;
-            }
-            if (r.Detail is { } detail && dist < r.DetailDistance) mesh = detail;
-            var gpu = GetGpuMesh(mesh);
-            Stats.MeshesDrawn++;
-            if (mat.Blend != Platform.BlendMode.Opaque || mat.Color.A < 0.999f)
-            {
-                _transparent.Add(new TransparentItem { Renderer = r, Gpu = gpu, Distance = dist + radius });
-                continue;
-            }
-            if (r.IsStatic)
-            {
-                long key = ((long)mesh.Id << 32) | (uint)mat.Id;
-                if (!_batchByKey.TryGetValue(key, out var batch))
-                {
-                    batch = new Batch();
-                    _batchByKey[key] = batch;
-                }
-                if (batch.LastFrame != _frame)
-                {
-                    batch.LastFrame = _frame;
-                    batch.Count = 0;
-                    batch.Gpu = gpu;
-                    batch.Material = mat;
-                    _activeBatches.Add(batch);
-                }
-                batch.Gpu = gpu;
-                batch.Add(toWorld);
-                continue;
-            }
-            DrawSingle(gpu, toWorld, mat);
+            Submit(r, mesh, mat, toWorld, bounds, bounds.Center, bounds.Extents.Length(), cam, camPos);
         }
-
+        var visitor = new StaticVisitor { Owner = this, Cam = cam, CamPos = camPos, Mask = mask };
+        Stats.MeshesCulled += _index.Query(_planes, camPos, cam.FarClip, ref visitor);
         for (int b = 0; b < _activeBatches.Count; b++)
         {
             var batch = _activeBatches[b];
@@ -394,6 +384,81 @@ internal sealed class SceneRenderer : IDisposable
         }
         _activeBatches.Clear();
     }
+
+    private void Submit(MeshRenderer r, Mesh mesh, Material mat, in Matrix4x4 toWorld, in Bounds bounds, Vector3 center, float radius, Camera cam, Vector3 camPos)
+    {
+        float dist = Vector3.Distance(center, camPos) - radius;
+        if (dist > cam.CullDistanceFor(r.Object.Layer) || !Camera.BoundsVisible(_planes, bounds))
+        {
+            Stats.MeshesCulled++;
+            return;
+        }
+        if (r.Detail is { } detail && dist < r.DetailDistance) mesh = detail;
+        var gpu = GetGpuMesh(mesh);
+        Stats.MeshesDrawn++;
+        if (mat.Blend != Platform.BlendMode.Opaque || mat.Color.A < 0.999f)
+        {
+            _transparent.Add(new TransparentItem { Renderer = r, Gpu = gpu, Distance = dist + radius });
+            return;
+        }
+        if (r.IsStatic)
+        {
+            var batch = BatchFor(mesh, mat);
+            if (batch.LastFrame != _frame)
+            {
+                batch.LastFrame = _frame;
+                batch.Count = 0;
+                batch.Material = mat;
+                _activeBatches.Add(batch);
+            }
+            batch.Gpu = gpu;
+            batch.Add(toWorld);
+            return;
+        }
+        DrawSingle(gpu, toWorld, mat);
+    }
+
+    private Batch BatchFor(Mesh mesh, Material mat)
+    {
+        long key = ((long)mesh.Id << 32) | (uint)mat.Id;
+        if (!_batchByKey.TryGetValue(key, out var batch))
+        {
+            batch = new Batch { Material = mat };
+            _batchByKey[key] = batch;
+        }
+        return batch;
+    }
+
+    /// <summary>
+    /// Work done once the static set changes instead of at first sight: every mesh (and detail mesh)
+    /// of the enabled renderers uploaded, and every static batch made with room for all its instances.
+    /// </summary>
+    private void PrepareStatics()
+    {
+        var all = _index.All;
+        _prepareCounts.Clear();
+        for (int i = 0; i < all.Length; i++)
+        {
+            var r = all[i].Renderer;
+            if (r.Material is not { } mat) continue;
+            for (int m = 0; m < 2; m++)
+            {
+                var mesh = m == 0 ? r.Mesh : r.Detail;
+                if (mesh is null) continue;
+                GetGpuMesh(mesh);
+                var batch = BatchFor(mesh, mat);
+                long key = ((long)mesh.Id << 32) | (uint)mat.Id;
+                _prepareCounts[key] = _prepareCounts.GetValueOrDefault(key) + 1;
+                if (batch.Transforms.Length < _prepareCounts[key]) Array.Resize(ref batch.Transforms, Math.Max(_prepareCounts[key], batch.Transforms.Length * 2));
+            }
+        }
+        var dynamic = _index.Dynamic;
+        for (int i = 0; i < dynamic.Count; i++)
+            if (dynamic[i].Mesh is { } mesh) GetGpuMesh(mesh);
+        if (_activeBatches.Capacity < _batchByKey.Count) _activeBatches.Capacity = _batchByKey.Count;
+    }
+
+    private readonly Dictionary<long, int> _prepareCounts = new();
 
     private void DrawSingle(GpuMesh gpu, in Matrix4x4 toWorld, Material mat)
     {

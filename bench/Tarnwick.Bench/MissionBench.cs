@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using Tarnwick.Desktop;
+using Tarnwick.Desktop.Launch;
+using Tarnwick.Desktop.Rendering;
+using Tarnwick.Game.Content;
+using Tarnwick.Game.Content.Valley;
+
+namespace Tarnwick.Bench;
+
+/// <summary>
+/// Frame cost of the mission scene at 1280×720 under the (virtual) screen: for each render quality
+/// (one window each, since anti-aliasing is chosen when the window opens) and each environment, the
+/// level started, a warm-up, then timed frames through the whole engine path. Low draws neither
+/// anti-aliasing nor contact shadows, so default over low is the price of both, from one run.
+/// Prints <c>name value</c> lines.
+/// </summary>
+internal static class MissionBench
+{
+    private const int Warmup = 90;
+    private const int Frames = 300;
+
+    public static int Run(string[] args)
+    {
+        try
+        {
+            VirtualScreen.Ensure();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("mission bench needs a screen: " + e.Message);
+            return 2;
+        }
+        int level = args.Length > 1 && int.TryParse(args[1], out var l) && l >= 1 ? l : 1;
+        var qualities = new[] { RenderQuality.Low, RenderQuality.Medium, RenderQuality.High };
+        var medians = new double[qualities.Length, 3];
+        for (int qi = 0; qi < qualities.Length; qi++)
+        {
+            var q = qualities[qi];
+            var dataDir = Path.Combine(Path.GetTempPath(), "tarnwick-mission-bench-" + Environment.ProcessId + "-" + qi);
+            var options = new LaunchOptions { Level = level, Seed = 7, Windowed = true, Width = 1280, Height = 720, DataDir = dataDir, Quality = q };
+            using (var host = new DesktopHost(options, vsync: false, audio: false))
+            {
+                if (!host.LoadFirstScene()) return 2;
+                host.Frame(DesktopHost.FixedFrameStep);
+                var parts = MissionScene.Last ?? throw new InvalidOperationException("the mission scene did not build");
+                parts.Starter.Object.SendMessage("start_the_game");
+                var envs = parts.Valley.Environments;
+                for (int e = 0; e < envs.Length; e++)
+                {
+                    // Every environment over the same ground and points: switch the roots in turn.
+                    for (int k = 0; k < envs.Length; k++) envs[k].SetActive(k == e);
+                    var look = envs[e].GetComponent<EnvironmentLook>()!;
+                    look.Apply();
+                    look.BakeNow();
+                    GC.Collect(2, GCCollectionMode.Forced, true, true);
+                    for (int i = 0; i < Warmup; i++) host.Frame(DesktopHost.FixedFrameStep);
+
+                    var frame = new double[Frames];
+                    double sim = 0;
+                    var sw = new Stopwatch();
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    for (int i = 0; i < Frames; i++)
+                    {
+                        sw.Restart();
+                        host.Frame(DesktopHost.FixedFrameStep);
+                        frame[i] = sw.Elapsed.TotalMilliseconds;
+                        sim += host.LastStepMilliseconds;
+                    }
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    Array.Sort(frame);
+                    double median = frame[Frames / 2], p99 = frame[(int)(Frames * 0.99)];
+                    medians[qi, e] = median;
+                    var stats = host.Renderer.Stats;
+                    string tag = RenderQualitySettings.Name(q) + "_env" + e;
+                    Console.WriteLine($"# {tag}: {look.Style!.Name}, {stats.MeshesDrawn} meshes drawn, {stats.MeshesCulled} culled, {stats.DrawCalls} draw calls, {stats.Shadows} contact shadows, {host.Renderer.CullIndex.StaticCount} static in {host.Renderer.CullIndex.CellCount} cells");
+                    Console.WriteLine($"{tag}_frame_ms_median {median:F2}");
+                    Console.WriteLine($"{tag}_frame_ms_p99 {p99:F2}");
+                    Console.WriteLine($"{tag}_sim_ms_per_frame {sim / Frames:F3}");
+                    Console.WriteLine($"{tag}_bytes_per_frame {bytes / (double)Frames:F1}");
+                }
+            }
+            try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        int def = Array.IndexOf(qualities, RenderQualitySettings.Default);
+        for (int e = 0; e < 3; e++)
+        {
+            Console.WriteLine($"env{e}_default_over_plain_ratio {medians[def, e] / medians[0, e]:F3}");
+            Console.WriteLine($"env{e}_high_over_plain_ratio {medians[2, e] / medians[0, e]:F3}");
+        }
+        double worst = 0;
+        for (int e = 0; e < 3; e++) worst = Math.Max(worst, medians[def, e]);
+        Console.WriteLine($"default_frame_ms_median_worst {worst:F2}");
+        return 0;
+    }
+}
