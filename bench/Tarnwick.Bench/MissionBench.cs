@@ -8,10 +8,10 @@ using Tarnwick.Game.Content.Valley;
 namespace Tarnwick.Bench;
 
 /// <summary>
-/// Frame cost of the mission scene at 1280×720 under the (virtual) screen: for each render quality
-/// (one window each, since anti-aliasing is chosen when the window opens) and each environment, the
-/// level started, a warm-up, then timed frames through the whole engine path. Low draws neither
-/// anti-aliasing nor contact shadows, so default over low is the price of both, from one run.
+/// Frame cost of the mission scene at 1280×720 under the (virtual) screen: the level started, then in
+/// each environment every render quality in turn, in alternating blocks of timed frames through the
+/// whole engine path. Low draws neither anti-aliasing nor contact shadows, so default over low is the
+/// price of both, from one run.
 /// Prints <c>name value</c> lines.
 /// </summary>
 internal static class MissionBench
@@ -33,54 +33,73 @@ internal static class MissionBench
         int level = args.Length > 1 && int.TryParse(args[1], out var l) && l >= 1 ? l : 1;
         var qualities = new[] { RenderQuality.Low, RenderQuality.Medium, RenderQuality.High };
         var medians = new double[qualities.Length, 3];
-        for (int qi = 0; qi < qualities.Length; qi++)
+        var dataDir = Path.Combine(Path.GetTempPath(), "tarnwick-mission-bench-" + Environment.ProcessId);
+        // One window for every setting, switched in blocks of frames so all of them meet the same machine
+        // load; the window is opened without multisampling (a virtual screen has none to give).
+        var options = new LaunchOptions { Level = level, Seed = 7, Windowed = true, Width = 1280, Height = 720, DataDir = dataDir, Quality = RenderQuality.Medium };
+        using (var host = new DesktopHost(options, vsync: false, audio: false))
         {
-            var q = qualities[qi];
-            var dataDir = Path.Combine(Path.GetTempPath(), "tarnwick-mission-bench-" + Environment.ProcessId + "-" + qi);
-            var options = new LaunchOptions { Level = level, Seed = 7, Windowed = true, Width = 1280, Height = 720, DataDir = dataDir, Quality = q };
-            using (var host = new DesktopHost(options, vsync: false, audio: false))
+            if (!host.LoadFirstScene()) return 2;
+            host.Frame(DesktopHost.FixedFrameStep);
+            var parts = MissionScene.Last ?? throw new InvalidOperationException("the mission scene did not build");
+            parts.Starter.Object.SendMessage("start_the_game");
+            var envs = parts.Valley.Environments;
+            for (int e = 0; e < envs.Length; e++)
             {
-                if (!host.LoadFirstScene()) return 2;
-                host.Frame(DesktopHost.FixedFrameStep);
-                var parts = MissionScene.Last ?? throw new InvalidOperationException("the mission scene did not build");
-                parts.Starter.Object.SendMessage("start_the_game");
-                var envs = parts.Valley.Environments;
-                for (int e = 0; e < envs.Length; e++)
+                // Every environment over the same ground and points: switch the roots in turn.
+                for (int k = 0; k < envs.Length; k++) envs[k].SetActive(k == e);
+                var look = envs[e].GetComponent<EnvironmentLook>()!;
+                look.Apply();
+                look.BakeNow();
+                GC.Collect(2, GCCollectionMode.Forced, true, true);
+                for (int qi = 0; qi < qualities.Length; qi++)
                 {
-                    // Every environment over the same ground and points: switch the roots in turn.
-                    for (int k = 0; k < envs.Length; k++) envs[k].SetActive(k == e);
-                    var look = envs[e].GetComponent<EnvironmentLook>()!;
-                    look.Apply();
-                    look.BakeNow();
-                    GC.Collect(2, GCCollectionMode.Forced, true, true);
-                    for (int i = 0; i < Warmup; i++) host.Frame(DesktopHost.FixedFrameStep);
+                    host.Renderer.Quality = qualities[qi];
+                    for (int i = 0; i < Warmup / qualities.Length; i++) host.Frame(DesktopHost.FixedFrameStep);
+                }
 
-                    var frame = new double[Frames];
-                    double sim = 0;
-                    var sw = new Stopwatch();
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    for (int i = 0; i < Frames; i++)
+                const int Block = 30;
+                var frame = new double[qualities.Length][];
+                var sim = new double[qualities.Length];
+                var bytes = new long[qualities.Length];
+                var stats = new SceneRenderer.FrameStats[qualities.Length];
+                for (int qi = 0; qi < qualities.Length; qi++) frame[qi] = new double[Frames];
+                var sw = new Stopwatch();
+                for (int start = 0; start < Frames; start += Block)
+                {
+                    for (int qi = 0; qi < qualities.Length; qi++)
                     {
-                        sw.Restart();
-                        host.Frame(DesktopHost.FixedFrameStep);
-                        frame[i] = sw.Elapsed.TotalMilliseconds;
-                        sim += host.LastStepMilliseconds;
+                        host.Renderer.Quality = qualities[qi];
+                        host.Frame(DesktopHost.FixedFrameStep); // the first frame after a switch makes its buffers
+                        long before = GC.GetAllocatedBytesForCurrentThread();
+                        for (int i = start; i < start + Block; i++)
+                        {
+                            sw.Restart();
+                            host.Frame(DesktopHost.FixedFrameStep);
+                            frame[qi][i] = sw.Elapsed.TotalMilliseconds;
+                            sim[qi] += host.LastStepMilliseconds;
+                        }
+                        bytes[qi] += GC.GetAllocatedBytesForCurrentThread() - before;
+                        stats[qi] = host.Renderer.Stats;
                     }
-                    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                    Array.Sort(frame);
-                    double median = frame[Frames / 2], p99 = frame[(int)(Frames * 0.99)];
+                }
+                for (int qi = 0; qi < qualities.Length; qi++)
+                {
+                    var f = frame[qi];
+                    Array.Sort(f);
+                    double median = f[Frames / 2], p99 = f[(int)(Frames * 0.99)];
                     medians[qi, e] = median;
-                    var stats = host.Renderer.Stats;
-                    string tag = RenderQualitySettings.Name(q) + "_env" + e;
-                    Console.WriteLine($"# {tag}: {look.Style!.Name}, {stats.MeshesDrawn} meshes drawn, {stats.MeshesCulled} culled, {stats.DrawCalls} draw calls, {stats.Shadows} contact shadows, {host.Renderer.CullIndex.StaticCount} static in {host.Renderer.CullIndex.CellCount} cells");
+                    var st = stats[qi];
+                    string tag = RenderQualitySettings.Name(qualities[qi]) + "_env" + e;
+                    Console.WriteLine($"# {tag}: {look.Style!.Name}, {st.MeshesDrawn} meshes drawn, {st.MeshesCulled} culled, {st.DrawCalls} draw calls, {st.Shadows} contact shadows, {host.Renderer.CullIndex.StaticCount} static in {host.Renderer.CullIndex.CellCount} cells");
                     Console.WriteLine($"{tag}_frame_ms_median {median:F2}");
                     Console.WriteLine($"{tag}_frame_ms_p99 {p99:F2}");
-                    Console.WriteLine($"{tag}_sim_ms_per_frame {sim / Frames:F3}");
-                    Console.WriteLine($"{tag}_bytes_per_frame {bytes / (double)Frames:F1}");
+                    Console.WriteLine($"{tag}_sim_ms_per_frame {sim[qi] / Frames:F3}");
+                    Console.WriteLine($"{tag}_bytes_per_frame {bytes[qi] / (double)Frames:F1}");
                 }
             }
-            try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         int def = Array.IndexOf(qualities, RenderQualitySettings.Default);
         for (int e = 0; e < 3; e++)
         {

@@ -7,8 +7,9 @@ public enum RenderQuality { Low, Medium, High }
 
 /// <summary>
 /// What each quality setting draws, where the choice is kept and how it is read back. Low draws
-/// neither anti-aliasing nor the contact shadows of moving things; Medium adds the shadows and
-/// four-sample anti-aliasing; High keeps them and draws ground detail and shadows further out.
+/// neither anti-aliasing nor the contact shadows of moving things; Medium adds the shadows and the
+/// quick edge-smoothing pass; High smooths more edges, asks the window for four-sample anti-aliasing (where the driver
+/// offers it) and draws moving things' shadows further out.
 /// The baked light of the static world is the same at every setting (it costs nothing per frame).
 /// </summary>
 public static class RenderQualitySettings
@@ -59,8 +60,14 @@ public static class RenderQualitySettings
 
     private static string Clip(string s) => s.Length <= 24 ? s : s[..24] + "…";
 
-    /// <summary>Four-sample anti-aliasing of the window.</summary>
-    public static bool Multisample(RenderQuality q) => q != RenderQuality.Low;
+    /// <summary>Four-sample anti-aliasing of the window (a virtual screen on the software renderer has none).</summary>
+    public static bool Multisample(RenderQuality q) => q == RenderQuality.High;
+
+    /// <summary>The edge-smoothing pass finds edges with fewer reads (medium) or with all of them (high).</summary>
+    public static bool QuickAntiAliasing(RenderQuality q) => q != RenderQuality.High;
+
+    /// <summary>The edge-smoothing pass over the 3D view.</summary>
+    public static bool AntiAliasing(RenderQuality q) => q != RenderQuality.Low;
 
     /// <summary>Soft shadows under moving things.</summary>
     public static bool ContactShadows(RenderQuality q) => q != RenderQuality.Low;

@@ -139,7 +139,24 @@ internal sealed class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------------------------------
 
+    private EdgeSmoothing? _smoothing;
+
     public void Render(World world, int screenWidth, int screenHeight)
+    {
+        bool smooth = RenderQualitySettings.AntiAliasing(Quality) && screenWidth > 0 && screenHeight > 0;
+        if (smooth)
+        {
+            bool quick = RenderQualitySettings.QuickAntiAliasing(Quality);
+            if (_smoothing is { } old && old.Quick != quick) { old.Dispose(); _smoothing = null; }
+            _smoothing ??= new EdgeSmoothing(quick);
+            _smoothing.Begin(screenWidth, screenHeight);
+            RL.Raylib.ClearBackground(ToRl(world.RenderSettings.SkyHorizon));
+        }
+        RenderView(world, screenWidth, screenHeight);
+        if (smooth) _smoothing!.End();
+    }
+
+    private void RenderView(World world, int screenWidth, int screenHeight)
     {
         _frame++;
         Stats = default;
@@ -724,6 +741,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var gpu in _meshes.Values) _device.Unload(gpu);
         _meshes.Clear();
         RL.Raylib.UnloadShader(_particleShader);
+        _smoothing?.Dispose();
         _device.Dispose();
     }
 }
