@@ -379,7 +379,9 @@ internal sealed class SceneRenderer : IDisposable
             Submit(r, mesh, mat, toWorld, bounds, bounds.Center, bounds.Extents.Length(), cam, camPos);
         }
         var visitor = new StaticVisitor { Owner = this, Cam = cam, CamPos = camPos, Mask = mask };
-        Stats.MeshesCulled += _index.Query(_planes, camPos, cam.FarClip, ref visitor);
+        // Apart from the sum: the visits count their own culls into the same field.
+        int skipped = _index.Query(_planes, camPos, cam.FarClip, ref visitor);
+        Stats.MeshesCulled += skipped;
         for (int b = 0; b < _activeBatches.Count; b++)
         {
             var batch = _activeBatches[b];
