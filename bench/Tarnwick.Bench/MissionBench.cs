@@ -19,6 +19,40 @@ internal static class MissionBench
     private const int Warmup = 90;
     private const int Frames = 300;
 
+    /// <summary>
+    /// <c>mission shot FILE [level] [seed] [yaw]</c>: a picture of the level in play (started, the player turned
+    /// by <c>yaw</c> degrees, two seconds on), for the README.
+    /// </summary>
+    private static int Shot(string[] args)
+    {
+        try
+        {
+            VirtualScreen.Ensure();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("mission shot needs a screen: " + e.Message);
+            return 2;
+        }
+        string path = args[2];
+        int level = args.Length > 3 && int.TryParse(args[3], out var l) && l >= 1 ? l : 1;
+        int seed = args.Length > 4 && int.TryParse(args[4], out var sd) ? sd : 7;
+        float yaw = args.Length > 5 && float.TryParse(args[5], System.Globalization.CultureInfo.InvariantCulture, out var y) ? y : 0f;
+        var dataDir = Path.Combine(Path.GetTempPath(), "tarnwick-mission-shot-" + Environment.ProcessId);
+        var options = new LaunchOptions { Level = level, Seed = seed, Windowed = true, Width = 1280, Height = 720, DataDir = dataDir };
+        using var host = new DesktopHost(options, vsync: false, audio: false);
+        if (!host.LoadFirstScene()) return 2;
+        host.Frame(DesktopHost.FixedFrameStep);
+        var parts = MissionScene.Last ?? throw new InvalidOperationException("the mission scene did not build");
+        parts.Starter.Object.SendMessage("start_the_game");
+        var player = parts.Rig.Root.Transform;
+        player.Rotation = Tarnwick.Platform.MathX.Euler(0f, yaw, 0f) * player.Rotation;
+        for (int i = 0; i < 120; i++) host.Frame(DesktopHost.FixedFrameStep);
+        bool ok = host.Frame(DesktopHost.FixedFrameStep, path);
+        Console.WriteLine(ok ? "saved " + Path.GetFullPath(path) : "could not save " + path);
+        return ok ? 0 : 4;
+    }
+
     public static int Run(string[] args)
     {
         try
@@ -30,6 +64,7 @@ internal static class MissionBench
             Console.Error.WriteLine("mission bench needs a screen: " + e.Message);
             return 2;
         }
+        if (args.Length > 2 && args[1] == "shot") return Shot(args);
         int level = args.Length > 1 && int.TryParse(args[1], out var l) && l >= 1 ? l : 1;
         var qualities = new[] { RenderQuality.Low, RenderQuality.Medium, RenderQuality.High };
         var medians = new double[qualities.Length, 3];

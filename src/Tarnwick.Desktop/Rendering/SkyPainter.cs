@@ -8,7 +8,7 @@ namespace Tarnwick.Desktop.Rendering;
 /// The sky: a vertical gradient from the zenith colour down to the horizon colour at the true
 /// horizon line of the camera (found by projecting a far point straight ahead at eye height),
 /// and from the horizon down to the ground colour below it; a haze of the fog colour just above
-/// the horizon, the sun's disc and glow, and a few banks of cloud, each a cluster of soft flat
+/// the horizon, the sun's disc and glow, the moon, and a few banks of cloud, each a cluster of soft flat
 /// puffs fixed in direction on the sky (so they turn with the view, not with the camera's position).
 /// </summary>
 internal static class SkyPainter
@@ -111,6 +111,19 @@ internal static class SkyPainter
             RL.Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r * 9f, SceneRenderer.ToRl(glow), SceneRenderer.ToRl(none));
             RL.Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r * 2.6f, SceneRenderer.ToRl(new Color(disc.R, disc.G, disc.B, 0.6f * disc.A)), SceneRenderer.ToRl(none));
             RL.Raylib.DrawCircleV(c, r, SceneRenderer.ToRl(new Color(MathF.Min(1f, disc.R * 1.1f + 0.1f), MathF.Min(1f, disc.G * 1.1f + 0.1f), MathF.Min(1f, disc.B * 1.1f + 0.1f), disc.A)));
+        }
+
+        // The moon: a pale disc with a faint halo.
+        var moon = settings.MoonDisc;
+        var toMoon = MathX.NormalizedOrZero(settings.MoonDirection);
+        if (moon.A > 0f && toMoon.Y > -0.05f && Vector3.Dot(toMoon, forward) > 0.05f && Project(viewProj, camPos, toMoon, far, w, h, out var mp))
+        {
+            float r = MathF.Max(2f, settings.MoonDiscSize * MathX.Deg2Rad * pixelsPerRadian);
+            var none = new Color(moon.R, moon.G, moon.B, 0f);
+            RL.Raylib.DrawCircleGradient(x + (int)mp.X, y + (int)mp.Y, r * 3.5f, SceneRenderer.ToRl(new Color(moon.R, moon.G, moon.B, 0.22f * moon.A)), SceneRenderer.ToRl(none));
+            RL.Raylib.DrawCircleV(new Vector2(x + mp.X, y + mp.Y), r, SceneRenderer.ToRl(moon));
+            // A darker bite off one side makes it a crescent.
+            RL.Raylib.DrawCircleV(new Vector2(x + mp.X + r * 0.45f, y + mp.Y - r * 0.2f), r * 0.85f, SceneRenderer.ToRl(Color.Lerp(settings.SkyTop, settings.SkyHorizon, 0.25f)));
         }
 
         // Clouds: undersides first, lit tops over them, lit more on the sun's side.

@@ -87,6 +87,10 @@ public sealed class RenderSettings
     public Color SunDisc { get; set; } = new(1f, 0.97f, 0.88f, 0f);
     /// <summary>Angular radius of the sun disc, degrees (its glow reaches several times further).</summary>
     public float SunDiscSize { get; set; } = 1.2f;
+    /// <summary>A second, paler disc (the moon at dusk; alpha 0: none), the way toward it and its angular radius, degrees.</summary>
+    public Color MoonDisc { get; set; } = new(0.9f, 0.92f, 1f, 0f);
+    public Vector3 MoonDirection { get; set; } = Vector3.UnitY;
+    public float MoonDiscSize { get; set; } = 1.4f;
     /// <summary>Colour of the lit tops of the clouds; their undersides are darker.</summary>
     public Color CloudColor { get; set; } = new(1f, 1f, 1f, 0.85f);
     /// <summary>Share of the sky the clouds cover, 0 (clear) to 1.</summary>

@@ -69,6 +69,9 @@ public sealed class EnvironmentLook : Behaviour
         rs.FogEnd = s.FogEnd;
         rs.SunDisc = s.SunDisc;
         rs.SunDiscSize = s.SunDiscSize;
+        rs.MoonDisc = s.MoonDisc;
+        float me = s.MoonElevation * MathX.Deg2Rad, mb = s.MoonBearing * MathX.Deg2Rad;
+        rs.MoonDirection = new System.Numerics.Vector3(MathF.Sin(mb) * MathF.Cos(me), MathF.Sin(me), MathF.Cos(mb) * MathF.Cos(me));
         rs.CloudColor = s.CloudColor;
         rs.CloudCover = s.CloudCover;
         rs.CloudSeed = s.Name.Length * 7919 + (int)s.SunBearing;

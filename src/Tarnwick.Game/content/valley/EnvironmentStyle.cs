@@ -68,6 +68,10 @@ public sealed class EnvironmentStyle
     /// <summary>The sun's disc in the sky (its colour; alpha 0 hides it) and its angular radius, degrees.</summary>
     public Color SunDisc { get; init; } = new(1f, 0.97f, 0.9f, 1f);
     public float SunDiscSize { get; init; } = 1.3f;
+    /// <summary>The moon (alpha 0: none), its elevation and bearing, degrees.</summary>
+    public Color MoonDisc { get; init; } = new(0.92f, 0.94f, 1f, 0f);
+    public float MoonElevation { get; init; } = 30f;
+    public float MoonBearing { get; init; } = 60f;
     /// <summary>Lit colour of the clouds (alpha: their opacity) and the share of the sky they cover.</summary>
     public Color CloudColor { get; init; } = new(1f, 1f, 1f, 0.85f);
     public float CloudCover { get; init; } = 0.4f;
@@ -147,9 +151,10 @@ public sealed class EnvironmentStyle
         },
         Foliage = C(40, 70, 58), FoliageAlt = C(52, 84, 66), Bark = C(74, 60, 50),
         SkyTop = C(40, 48, 96), SkyHorizon = C(236, 150, 108), SkyGround = C(120, 112, 130), Ambient = C(104, 110, 142),
-        SunColor = C(255, 170, 120), SunIntensity = 0.72f, SunElevation = 9f, SunBearing = 245f,
+        SunColor = C(255, 170, 120), SunIntensity = 0.72f, SunElevation = 11f, SunBearing = 245f,
         FogColor = C(150, 128, 146), FogStart = 90f, FogEnd = 640f,
         SunDisc = new Color(1f, 0.78f, 0.52f, 1f), SunDiscSize = 2.2f,
+        MoonDisc = new Color(0.9f, 0.92f, 1f, 0.95f), MoonElevation = 24f, MoonBearing = 75f,
         CloudColor = new Color(0.98f, 0.7f, 0.62f, 0.85f), CloudCover = 0.45f, Haze = 0.4f,
     };
 
