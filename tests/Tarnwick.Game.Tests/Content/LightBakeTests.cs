@@ -90,4 +90,38 @@ public sealed class LightBakeTests
         var again = LightBake.Bake(new[] { copy, copy }, Light);
         Assert.Equal(once.Vertices, again.Vertices);
     }
+
+    [Fact]
+    public void An_environment_bakes_once_and_only_where_a_window_draws_it()
+    {
+        var (tw, ground, block) = Fixture();
+        using var _ = tw;
+        EnvironmentLook look = null!;
+        SceneObject boundary = null!;
+        tw.Build(() =>
+        {
+            // An invisible collider three metres up the noon sun's line from a patch of open ground.
+            var toSun = -Vector3.Normalize(EnvironmentStyle.DesertNoon.SunDirection);
+            boundary = new SceneObject("invisible wall") { Layer = Layers.World };
+            boundary.Transform.Position = new Vector3(4f, 0f, 8f) + toSun * 3f;
+            boundary.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+            var env = new SceneObject("environment");
+            look = env.AddComponent<EnvironmentLook>();
+            look.Style = EnvironmentStyle.DesertNoon;
+            look.BakeTargets.Add(ground);
+            look.HiddenWhileBaking = boundary;
+        });
+        tw.Step(3);
+        Assert.Null(look.Baked); // headless: nothing to draw, nothing baked
+
+        int version = ground.Mesh!.Version;
+        look.BakeNow();
+        Assert.NotNull(look.Baked);
+        Assert.True(boundary.ActiveSelf, "the hidden colliders come back after the bake");
+        Assert.Equal(version + 1, ground.Mesh.Version);
+        // The invisible wall cast no shadow: the ground between it and the block is lit as in the open.
+        Assert.Equal(ColourAt(ground.Mesh, new Vector3(10f, 0f, 10f)), ColourAt(ground.Mesh, new Vector3(4f, 0f, 8f)));
+        look.BakeNow();
+        Assert.Equal(version + 1, ground.Mesh.Version);
+    }
 }

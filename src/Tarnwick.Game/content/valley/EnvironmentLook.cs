@@ -29,7 +29,8 @@ public sealed class EnvironmentLook : Behaviour
 
     protected override void LateUpdate()
     {
-        if (Baked is null) BakeNow();
+        // A headless world (the tests) draws nothing: the light is only baked where a window shows it.
+        if (Baked is null && World.App.Platform != RuntimePlatform.Headless) BakeNow();
     }
 
     /// <summary>Bakes the environment's light now (once; later calls do nothing).</summary>
