@@ -146,7 +146,7 @@ internal sealed class DesktopHost : IDisposable
 
         Textures.BeginFrame();
         RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(SceneRenderer.ToRl(World.RenderSettings.SkyHorizon));
+        if (!Renderer.CoversScreen) RL.Raylib.ClearBackground(SceneRenderer.ToRl(World.RenderSettings.SkyHorizon));
         Renderer.Render(World, w, h);
         Painter.Paint(World, w, h);
         _saveNotice.Update(World.Store, dt);

@@ -33,14 +33,19 @@ internal sealed unsafe class EdgeSmoothing : IDisposable
         #ifdef QUICK
             // One diagonal decides whether this is an edge at all: flat pixels leave after three reads.
             float qlo = min(lm, min(lne, lsw)), qhi = max(lm, max(lne, lsw));
-            if (qhi - qlo < max(0.05, qhi * 0.12)) { finalColor = vec4(m, 1.0); return; }
+            if (qhi - qlo < max(0.0833, qhi * 0.166)) { finalColor = vec4(m, 1.0); return; }
         #endif
             vec3 nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), top), 0).rgb;
             vec3 se = texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), top), 0).rgb;
             float lnw = luma(nw), lse = luma(se);
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
-            if (hi - lo < max(0.04, hi * 0.1)) { finalColor = vec4(m, 1.0); return; }
+        #ifdef QUICK
+            const vec2 limit = vec2(0.0833, 0.166); // only clear edges: faint ones inside foliage stay as they are
+        #else
+            const vec2 limit = vec2(0.04, 0.1);
+        #endif
+            if (hi - lo < max(limit.x, hi * limit.y)) { finalColor = vec4(m, 1.0); return; }
             vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
             float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);

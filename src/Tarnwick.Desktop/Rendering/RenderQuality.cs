@@ -15,7 +15,7 @@ public enum RenderQuality { Low, Medium, High }
 public static class RenderQualitySettings
 {
     /// <summary>Save-store key of the chosen setting (a string: low, medium or high).</summary>
-    public const string SaveKey = "render_quality";
+    public const string SaveKey = Game.Menus.SaveKeys.render_quality;
 
     /// <summary>The setting a fresh install starts with; fits the frame budget of a software renderer.</summary>
     public const RenderQuality Default = RenderQuality.Medium;

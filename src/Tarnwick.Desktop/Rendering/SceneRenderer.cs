@@ -141,6 +141,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private EdgeSmoothing? _smoothing;
 
+    /// <summary>Every pixel of the window is written by <see cref="Render"/> (the smoothed picture is copied over all of it), so clearing it first would be wasted.</summary>
+    public bool CoversScreen => RenderQualitySettings.AntiAliasing(Quality);
+
     public void Render(World world, int screenWidth, int screenHeight)
     {
         bool smooth = RenderQualitySettings.AntiAliasing(Quality) && screenWidth > 0 && screenHeight > 0;
