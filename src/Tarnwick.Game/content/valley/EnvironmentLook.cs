@@ -42,7 +42,7 @@ public sealed class EnvironmentLook : Behaviour
         try
         {
             var light = LightBake.Lighting.Of(Style);
-            var all = LightBake.Bake(BakeTargets, light, ValleyTerrain.PlayHalfExtent + 25f);
+            var all = LightBake.Bake(BakeTargets, light, ValleyTerrain.PlayHalfExtent + 25f, groundHeight: ValleyTerrain.Height);
             var flat = LightBake.Bake(SunOnlyTargets, light, occlusion: false);
             all.Vertices += flat.Vertices; all.Rays += flat.Rays; all.Shadowed += flat.Shadowed; all.Milliseconds += flat.Milliseconds;
             Baked = all;

@@ -54,12 +54,15 @@ public static class LightBake
     private static readonly Vector2[] SunSpread = { new(0f, 0f), new(0.6f, 0.35f), new(-0.55f, -0.4f) };
 
     /// <summary>
-    /// Bakes every mesh of the renderers (each mesh once: meshes drawn at several places are not
-    /// baked). Vertices further than <paramref name="occlusionExtent"/> from the centre on either
-    /// axis (the far mountains) get the sun's shadow only, as do all of them with
-    /// <paramref name="occlusion"/> false (flat dressing kept clear of walls).
+    /// Bakes the mesh (and detail mesh) of every renderer, each mesh once, where its first renderer
+    /// stands: give it meshes drawn in one place only. Vertices further than
+    /// <paramref name="occlusionExtent"/> from the centre on either axis (the far mountains) get the
+    /// sun's shadow only, as do all of them with <paramref name="occlusion"/> false (flat dressing kept
+    /// clear of walls). With <paramref name="groundHeight"/>, a vertex buried in the ground (a wall's
+    /// footing) is lit as the point where its surface comes out of the ground, not as the inside of the hill.
     /// </summary>
-    public static Result Bake(IReadOnlyList<MeshRenderer> renderers, Lighting light, float occlusionExtent = float.MaxValue, bool occlusion = true)
+    public static Result Bake(IReadOnlyList<MeshRenderer> renderers, Lighting light, float occlusionExtent = float.MaxValue, bool occlusion = true,
+        Func<float, float, float>? groundHeight = null)
     {
         if (!occlusion) occlusionExtent = -1f;
         var result = new Result();
@@ -76,7 +79,7 @@ public static class LightBake
             {
                 var mesh = m == 0 ? renderer.Mesh : renderer.Detail;
                 if (mesh is null || !done.Add(mesh.Id)) continue;
-                BakeMesh(mesh, renderer.Transform.LocalToWorld, light, toSun, u, v, occlusionExtent, sunCache, occlusionCache, ref result);
+                BakeMesh(mesh, renderer.Transform.LocalToWorld, light, toSun, u, v, occlusionExtent, groundHeight, sunCache, occlusionCache, ref result);
             }
         }
         result.Milliseconds = clock.Elapsed.TotalMilliseconds;
@@ -84,7 +87,7 @@ public static class LightBake
     }
 
     private static void BakeMesh(Mesh mesh, Matrix4x4 toWorld, Lighting light, Vector3 toSun, Vector3 u, Vector3 v, float occlusionExtent,
-        Dictionary<Vector3, float> sunCache, Dictionary<Vector3, float> occlusionCache, ref Result result)
+        Func<float, float, float>? groundHeight, Dictionary<Vector3, float> sunCache, Dictionary<Vector3, float> occlusionCache, ref Result result)
     {
         {
             var verts = mesh.Vertices;
@@ -93,6 +96,11 @@ public static class LightBake
             for (int i = 0; i < verts.Length; i++)
             {
                 var p = Vector3.Transform(verts[i], toWorld);
+                if (groundHeight is not null)
+                {
+                    float g = groundHeight(p.X, p.Z) + 0.03f;
+                    if (p.Y < g) p.Y = g;
+                }
                 var n = MathX.NormalizedOrZero(Vector3.TransformNormal(normals[i], toWorld));
                 if (n == Vector3.Zero) n = Vector3.UnitY;
                 float ndl = MathF.Max(Vector3.Dot(n, toSun), 0f);
@@ -180,14 +188,19 @@ public static class LightBake
         var (u, v) = Basis(n);
         var origin = p + n * 0.1f;
         float blocked = 0f;
+        int cast = 0;
         for (int k = 0; k < Hemisphere.Length; k++)
         {
             var h = Hemisphere[k];
             var d = u * h.X + n * h.Y + v * h.Z;
+            // Downward rays would only find the ground, whose light the renderer's ambient already
+            // leaves out of a wall: counting it would darken every wall twice.
+            if (d.Y < -0.05f) continue;
+            cast++;
             result.Rays++;
             if (Physics.Raycast(origin, d, out var hit, OcclusionReach, CastMask, QueryTriggerInteraction.Ignore))
                 blocked += 1f - hit.Distance / OcclusionReach * 0.6f;
         }
-        return 1f - OcclusionStrength * blocked / Hemisphere.Length;
+        return cast == 0 ? 1f : 1f - OcclusionStrength * blocked / cast;
     }
 }
