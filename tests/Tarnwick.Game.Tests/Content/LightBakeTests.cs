@@ -74,6 +74,8 @@ public sealed class LightBakeTests
         // The lit side east of the block is only dimmed a little by the nearby wall.
         var lit = ColourAt(ground.Mesh, new Vector3(3f, 0f, 0f));
         Assert.True(lit.R > shadowed.R + 30, $"lit {lit.R} vs shadowed {shadowed.R}");
+        // Under the block (inside its collider, where rays would not see it): darker still.
+        Assert.True(ColourAt(ground.Mesh, Vector3.Zero).R < shadowed.R, "the ground under a solid block is the darkest");
         // The block's own west face never sees the sun: there is no sunlight on it to take away.
         Assert.Equal(Grey, ColourAt(block.Mesh!, new Vector3(-1f, 2f, 1f)));
         Assert.True(result.Shadowed > 0);

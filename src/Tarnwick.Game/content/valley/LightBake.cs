@@ -120,11 +120,19 @@ public static class LightBake
                 if (MathF.Abs(p.X) > occlusionExtent || MathF.Abs(p.Z) > occlusionExtent) ao = 1f;
                 else if (groundLike)
                 {
+                    // Ground under a solid thing (a car standing on its box, a crate) gets neither sun
+                    // nor much sky: the rays start inside the thing's collider and would not see it.
+                    // Such a point is cached with its occlusion negated.
                     var key = Quantise(p);
                     if (!occlusionCache.TryGetValue(key, out ao))
                     {
-                        ao = Occlusion(p, Vector3.UnitY, ref result);
+                        ao = Covered(p, ref result) ? -(1f - OcclusionStrength * 0.8f) : Occlusion(p, Vector3.UnitY, ref result);
                         occlusionCache[key] = ao;
+                    }
+                    if (ao < 0f)
+                    {
+                        ao = -ao;
+                        vis = 0f;
                     }
                 }
                 else ao = Occlusion(p, n, ref result);
@@ -180,6 +188,13 @@ public static class LightBake
             dirs[k] = new Vector3(MathF.Cos(az) * MathF.Cos(el), MathF.Sin(el), MathF.Sin(az) * MathF.Cos(el));
         }
         return dirs;
+    }
+
+    /// <summary>Whether a point just above the ground lies inside a collider of the static world.</summary>
+    private static bool Covered(Vector3 p, ref Result result)
+    {
+        result.Rays++;
+        return Physics.CheckSphere(p + Vector3.UnitY * 0.15f, 0.05f, CastMask, QueryTriggerInteraction.Ignore);
     }
 
     /// <summary>1 in the open, less where nearby surfaces block the sky (closer ones count more).</summary>
