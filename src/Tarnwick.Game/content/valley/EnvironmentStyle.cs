@@ -130,7 +130,7 @@ public sealed class EnvironmentStyle
         },
         Foliage = C(52, 96, 46), FoliageAlt = C(86, 124, 50), Bark = C(92, 68, 46),
         SkyTop = C(66, 120, 210), SkyHorizon = C(190, 212, 226), SkyGround = C(96, 112, 80), Ambient = C(100, 108, 112),
-        SunColor = C(255, 248, 232), SunIntensity = 0.76f, SunElevation = 42f, SunBearing = 125f,
+        SunColor = C(255, 248, 232), SunIntensity = 0.76f, SunElevation = 27f, SunBearing = 125f,
         FogColor = C(176, 196, 206), FogStart = 110f, FogEnd = 640f,
         SunDisc = new Color(1f, 0.97f, 0.88f, 1f), SunDiscSize = 1.2f,
         CloudColor = new Color(1f, 1f, 1f, 0.9f), CloudCover = 0.65f, Haze = 0.3f,
