@@ -27,11 +27,16 @@ internal sealed class DesktopHost : IDisposable
     public World World { get; }
     public GameWindow Window { get; }
     public SceneRenderer Renderer { get; }
+    /// <summary>The render quality of this run (command line, else saved, else the default).</summary>
+    public RenderQuality Quality { get; }
     public TextureCache Textures { get; }
     public FontAtlas Font { get; }
     public InterfacePainter Painter { get; }
     public InputMapper Input { get; }
     public AudioOutput Audio { get; }
+
+    /// <summary>How long the last frame's world step took (the benchmark's simulation cost).</summary>
+    public double LastStepMilliseconds { get; private set; }
 
     /// <summary>The game asked to quit (the loop ends after the frame).</summary>
     public bool QuitRequested { get; private set; }
@@ -43,8 +48,14 @@ internal sealed class DesktopHost : IDisposable
     {
         _options = options;
         World = new World(options.Seed ?? Environment.TickCount).MakeCurrent();
+        // The store first: the saved render quality decides how the window opens. A play run without its
+        // own data folder starts from empty saves and leaves the player's alone, so that it plays the same
+        // way every time.
+        World.Store = options.Play is not null && options.DataDir is null ? PersistentStore.InMemory() : new PersistentStore(options.DataDir);
+        Quality = RenderQualitySettings.Resolve(World.Store, options.Quality, Log.Warn);
         Window = new GameWindow(new WindowSettings
         {
+            Multisample = RenderQualitySettings.Multisample(Quality),
             Width = options.Width,
             Height = options.Height,
             Windowed = options.Windowed,
@@ -53,7 +64,7 @@ internal sealed class DesktopHost : IDisposable
         World.ScreenWidth = Window.Width;
         World.ScreenHeight = Window.Height;
         Textures = new TextureCache();
-        Renderer = new SceneRenderer(Textures);
+        Renderer = new SceneRenderer(Textures) { Quality = Quality };
         Font = new FontAtlas();
         Painter = new InterfacePainter(Font, Textures);
         if (play is not null) Script = new ScriptedDevices(play, new System.Numerics.Vector2(Window.Width / 2f, Window.Height / 2f));
@@ -61,9 +72,6 @@ internal sealed class DesktopHost : IDisposable
         Audio = AudioOutput.Open(Log.Info, audio && !options.IsScriptedRun);
         // With a sound card the card's pace drives the mixer; without one the world mixes by real time.
         World.Audio.DeviceAttached = Audio.Ready;
-        // A play run without its own data folder starts from empty saves and leaves the player's alone,
-        // so that it plays the same way every time.
-        World.Store = options.Play is not null && options.DataDir is null ? PersistentStore.InMemory() : new PersistentStore(options.DataDir);
         var store = World.Store;
         DisplayLoss.BeforeExit = () => store.Flush(); // progress outlives a display that goes away
         // A designer's data files under the data directory come before the shipped ones.
@@ -146,14 +154,16 @@ internal sealed class DesktopHost : IDisposable
         }
 
         int loads = World.Scenes.LoadCount;
+        long stepStart = Stopwatch.GetTimestamp();
         World.Step(dt);
+        LastStepMilliseconds = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
         if (World.Scenes.LoadCount != loads) Renderer.ReleaseUnused(World);
 
         FeedAudio();
 
         Textures.BeginFrame();
         RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(SceneRenderer.ToRl(World.RenderSettings.SkyHorizon));
+        if (!Renderer.CoversScreen) RL.Raylib.ClearBackground(SceneRenderer.ToRl(World.RenderSettings.SkyHorizon));
         Renderer.Render(World, w, h);
         Painter.Paint(World, w, h);
         _saveNotice.Update(World.Store, dt);

@@ -12,6 +12,8 @@ internal sealed record WindowSettings
     public bool Windowed { get; init; }
     public bool VSync { get; init; } = true;
     public bool Resizable { get; init; } = true;
+    /// <summary>Four-sample anti-aliasing (asked of the driver before the window opens).</summary>
+    public bool Multisample { get; init; }
     public string Title { get; init; } = "Tarnwick";
 }
 
@@ -37,6 +39,7 @@ internal sealed unsafe class GameWindow : IDisposable
         var flags = (ConfigFlags)0;
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        if (settings.Multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())

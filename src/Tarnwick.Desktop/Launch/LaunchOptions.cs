@@ -19,6 +19,8 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public int Frames { get; init; } = 60;
     public string? Play { get; init; }
+    /// <summary>Render quality asked for on the command line (kept for later runs); null: the saved one.</summary>
+    public Rendering.RenderQuality? Quality { get; init; }
 
     /// <summary>True when the run renders a fixed number of frames and saves the last one.</summary>
     public bool IsScreenshotRun => Screenshot is not null;
@@ -75,6 +77,8 @@ public static class LaunchCommandLine
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
         var screenshot = new Option<string?>("--screenshot") { Description = "Render the frames, save the last one to this PNG file and exit." };
+        var quality = new Option<string?>("--quality") { Description = "Render quality: low, medium or high (kept for later runs)." };
+        quality.AcceptOnlyFromAmong("low", "medium", "high");
         var frames = new Option<int>("--frames") { Description = "Frames to render for --screenshot (fixed 1/60 s step).", DefaultValueFactory = _ => 60 };
         var play = new Option<string?>("--play") { Description = "Replay a script of timed inputs and screenshots at the fixed 1/60 s step, then exit." };
 
@@ -112,7 +116,7 @@ public static class LaunchCommandLine
 
         var root = new RootCommand("Tarnwick: a first-person military shooter.")
         {
-            scene, level, mode, seed, dataDir, windowed, width, height, screenshot, frames, play,
+            scene, level, mode, seed, dataDir, windowed, width, height, screenshot, frames, play, quality,
         };
         root.Validators.Add(r =>
         {
@@ -137,6 +141,7 @@ public static class LaunchCommandLine
                 Screenshot = parsed.GetValue(screenshot),
                 Frames = parsed.GetValue(frames),
                 Play = parsed.GetValue(play),
+                Quality = Rendering.RenderQualitySettings.TryParse(parsed.GetValue(quality), out var q) ? q : null,
             };
             return 0;
         });

@@ -24,6 +24,9 @@ internal sealed class SceneRenderer : IDisposable
 
     internal IDrawRecorder? Recorder;
 
+    /// <summary>What this renderer spends on edges and shadows (the window's anti-aliasing is set when it opens).</summary>
+    public RenderQuality Quality { get; set; } = RenderQualitySettings.Default;
+
     /// <summary>The lights and fog of the last camera drawn (the benchmark's bare loop reuses them).</summary>
     internal SceneLighting LastLighting;
 
@@ -73,7 +76,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public struct FrameStats
     {
-        public int Cameras, MeshesDrawn, MeshesCulled, InstancedBatches, DrawCalls, Particles, Lines;
+        public int Cameras, MeshesDrawn, MeshesCulled, InstancedBatches, DrawCalls, Particles, Lines, Shadows;
     }
 
     private readonly TextureCache _textures;
@@ -121,17 +124,42 @@ internal sealed class SceneRenderer : IDisposable
     public void ReleaseUnused(World world)
     {
         var used = new HashSet<int>();
-        foreach (var r in world.RenderRegistry.Meshes) if (r.Mesh is not null) used.Add(r.Mesh.Id);
+        foreach (var r in world.RenderRegistry.Meshes)
+        {
+            if (r.Mesh is not null) used.Add(r.Mesh.Id);
+            if (r.Detail is not null) used.Add(r.Detail.Id);
+        }
         var dead = new List<int>();
         foreach (var kv in _meshes) if (!used.Contains(kv.Key)) dead.Add(kv.Key);
         foreach (var id in dead) { _device.Unload(_meshes[id]); _meshes.Remove(id); }
         _batchByKey.Clear();
         _activeBatches.Clear();
+        _index.Invalidate();
     }
 
     // ------------------------------------------------------------------------------------------
 
+    private EdgeSmoothing? _smoothing;
+
+    /// <summary>Every pixel of the window is written by <see cref="Render"/> (the smoothed picture is copied over all of it), so clearing it first would be wasted.</summary>
+    public bool CoversScreen => RenderQualitySettings.AntiAliasing(Quality);
+
     public void Render(World world, int screenWidth, int screenHeight)
+    {
+        bool smooth = RenderQualitySettings.AntiAliasing(Quality) && screenWidth > 0 && screenHeight > 0;
+        if (smooth)
+        {
+            bool quick = RenderQualitySettings.QuickAntiAliasing(Quality);
+            if (_smoothing is { } old && old.Quick != quick) { old.Dispose(); _smoothing = null; }
+            _smoothing ??= new EdgeSmoothing(quick);
+            _smoothing.Begin(screenWidth, screenHeight);
+            RL.Raylib.ClearBackground(ToRl(world.RenderSettings.SkyHorizon));
+        }
+        RenderView(world, screenWidth, screenHeight);
+        if (smooth) _smoothing!.End();
+    }
+
+    private void RenderView(World world, int screenWidth, int screenHeight)
     {
         _frame++;
         Stats = default;
@@ -179,7 +207,9 @@ internal sealed class SceneRenderer : IDisposable
         switch (cam.Clear)
         {
             case CameraClear.Sky:
-                SkyPainter.Draw(viewProj, camPos, camRot, cam.FarClip, settings, vx, topY, vw, vh);
+                var sunLight = world.RenderRegistry.FindSun(settings);
+                var toSun = sunLight is null ? Vector3.UnitY : -MathX.NormalizedOrZero(sunLight.Transform.Forward);
+                SkyPainter.Draw(viewProj, camPos, camRot, cam.FarClip, cam.FieldOfView, toSun, settings, vx, topY, vw, vh);
                 break;
             case CameraClear.SolidColor:
                 RL.Raylib.DrawRectangle(vx, topY, vw, vh, ToRl(cam.BackgroundColor));
@@ -203,6 +233,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawMeshes(world.RenderRegistry, cam, camPos);
         _device.EndView();
 
+        if (RenderQualitySettings.ContactShadows(Quality)) DrawContactShadows(world.RenderRegistry, cam, camPos);
         DrawTransparent(camPos, viewProj, lighting);
         DrawParticles(world.RenderRegistry, cam, camRot, camPos, settings);
         DrawLines(world.RenderRegistry, cam, camPos);
@@ -308,10 +339,34 @@ internal sealed class SceneRenderer : IDisposable
         return l;
     }
 
+    private readonly StaticCullIndex _index = new();
+
+    /// <summary>The static renderers' grid (tests and the benchmark read it).</summary>
+    internal StaticCullIndex CullIndex => _index;
+
+    /// <summary>Culls one renderer against the view and queues it (batch, transparent list or single draw).</summary>
+    private struct StaticVisitor : StaticCullIndex.IVisitor
+    {
+        public SceneRenderer Owner;
+        public Camera Cam;
+        public Vector3 CamPos;
+        public int Mask;
+
+        public void Visit(in StaticCullIndex.Entry e)
+        {
+            var r = e.Renderer;
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (mesh is null || mat is null || !r.IsActiveAndEnabled || (Mask & (1 << r.Object.Layer)) == 0) return;
+            Owner.Submit(r, mesh, mat, e.ToWorld, e.Bounds, e.Center, e.Radius, Cam, CamPos);
+        }
+    }
+
     private void DrawMeshes(RenderRegistry registry, Camera cam, Vector3 camPos)
     {
-        var meshes = registry.Meshes;
+        if (_index.Refresh(registry)) PrepareStatics();
         int mask = cam.CullingMask;
+        var meshes = _index.Dynamic;
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
@@ -324,44 +379,12 @@ internal sealed class SceneRenderer : IDisposable
 
             var toWorld = r.Transform.LocalToWorld;
             var bounds = mesh.Bounds.Transformed(toWorld);
-            var center = bounds.Center;
-            float radius = bounds.Extents.Length();
-            float dist = Vector3.Distance(center, camPos) - radius;
-            if (dist > cam.CullDistanceFor(layer) || !Camera.BoundsVisible(_planes, bounds))
-            {
-                Stats.MeshesCulled++;
-                continue;
-            }
-            var gpu = GetGpuMesh(mesh);
-            Stats.MeshesDrawn++;
-            if (mat.Blend != Platform.BlendMode.Opaque || mat.Color.A < 0.999f)
-            {
-                _transparent.Add(new TransparentItem { Renderer = r, Gpu = gpu, Distance = dist + radius });
-                continue;
-            }
-            if (r.IsStatic)
-            {
-                long key = ((long)mesh.Id << 32) | (uint)mat.Id;
-                if (!_batchByKey.TryGetValue(key, out var batch))
-                {
-                    batch = new Batch();
-                    _batchByKey[key] = batch;
-                }
-                if (batch.LastFrame != _frame)
-                {
-                    batch.LastFrame = _frame;
-                    batch.Count = 0;
-                    batch.Gpu = gpu;
-                    batch.Material = mat;
-                    _activeBatches.Add(batch);
-                }
-                batch.Gpu = gpu;
-                batch.Add(toWorld);
-                continue;
-            }
-            DrawSingle(gpu, toWorld, mat);
+            Submit(r, mesh, mat, toWorld, bounds, bounds.Center, bounds.Extents.Length(), cam, camPos);
         }
-
+        var visitor = new StaticVisitor { Owner = this, Cam = cam, CamPos = camPos, Mask = mask };
+        // Apart from the sum: the visits count their own culls into the same field.
+        int skipped = _index.Query(_planes, camPos, cam.FarClip, ref visitor);
+        Stats.MeshesCulled += skipped;
         for (int b = 0; b < _activeBatches.Count; b++)
         {
             var batch = _activeBatches[b];
@@ -383,6 +406,81 @@ internal sealed class SceneRenderer : IDisposable
         }
         _activeBatches.Clear();
     }
+
+    private void Submit(MeshRenderer r, Mesh mesh, Material mat, in Matrix4x4 toWorld, in Bounds bounds, Vector3 center, float radius, Camera cam, Vector3 camPos)
+    {
+        float dist = Vector3.Distance(center, camPos) - radius;
+        if (dist > cam.CullDistanceFor(r.Object.Layer) || !Camera.BoundsVisible(_planes, bounds))
+        {
+            Stats.MeshesCulled++;
+            return;
+        }
+        if (r.Detail is { } detail && dist < r.DetailDistance) mesh = detail;
+        var gpu = GetGpuMesh(mesh);
+        Stats.MeshesDrawn++;
+        if (mat.Blend != Platform.BlendMode.Opaque || mat.Color.A < 0.999f)
+        {
+            _transparent.Add(new TransparentItem { Renderer = r, Gpu = gpu, Distance = dist + radius });
+            return;
+        }
+        if (r.IsStatic)
+        {
+            var batch = BatchFor(mesh, mat);
+            if (batch.LastFrame != _frame)
+            {
+                batch.LastFrame = _frame;
+                batch.Count = 0;
+                batch.Material = mat;
+                _activeBatches.Add(batch);
+            }
+            batch.Gpu = gpu;
+            batch.Add(toWorld);
+            return;
+        }
+        DrawSingle(gpu, toWorld, mat);
+    }
+
+    private Batch BatchFor(Mesh mesh, Material mat)
+    {
+        long key = ((long)mesh.Id << 32) | (uint)mat.Id;
+        if (!_batchByKey.TryGetValue(key, out var batch))
+        {
+            batch = new Batch { Material = mat };
+            _batchByKey[key] = batch;
+        }
+        return batch;
+    }
+
+    /// <summary>
+    /// Work done once the static set changes instead of at first sight: every mesh (and detail mesh)
+    /// of the enabled renderers uploaded, and every static batch made with room for all its instances.
+    /// </summary>
+    private void PrepareStatics()
+    {
+        var all = _index.All;
+        _prepareCounts.Clear();
+        for (int i = 0; i < all.Length; i++)
+        {
+            var r = all[i].Renderer;
+            if (r.Material is not { } mat) continue;
+            for (int m = 0; m < 2; m++)
+            {
+                var mesh = m == 0 ? r.Mesh : r.Detail;
+                if (mesh is null) continue;
+                GetGpuMesh(mesh);
+                var batch = BatchFor(mesh, mat);
+                long key = ((long)mesh.Id << 32) | (uint)mat.Id;
+                _prepareCounts[key] = _prepareCounts.GetValueOrDefault(key) + 1;
+                if (batch.Transforms.Length < _prepareCounts[key]) Array.Resize(ref batch.Transforms, Math.Max(_prepareCounts[key], batch.Transforms.Length * 2));
+            }
+        }
+        var dynamic = _index.Dynamic;
+        for (int i = 0; i < dynamic.Count; i++)
+            if (dynamic[i].Mesh is { } mesh) GetGpuMesh(mesh);
+        if (_activeBatches.Capacity < _batchByKey.Count) _activeBatches.Capacity = _batchByKey.Count;
+    }
+
+    private readonly Dictionary<long, int> _prepareCounts = new();
 
     private void DrawSingle(GpuMesh gpu, in Matrix4x4 toWorld, Material mat)
     {
@@ -427,6 +525,60 @@ internal sealed class SceneRenderer : IDisposable
         RL.Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
         _transparent.Clear();
+    }
+
+    /// <summary>
+    /// Soft dark patches on the ground under moving things, blended over the opaque world with the
+    /// particle shader's round falloff; they fade with the thing's height and toward the shadow distance.
+    /// </summary>
+    private void DrawContactShadows(RenderRegistry registry, Camera cam, Vector3 camPos)
+    {
+        var shadows = registry.Shadows;
+        if (shadows.Count == 0) return;
+        float reach = RenderQualitySettings.ShadowDistance(Quality);
+        int mask = cam.CullingMask;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        RL.Raylib.BeginShaderMode(_particleShader);
+        RL.Raylib.BeginBlendMode(RL.BlendMode.Alpha);
+        Rlgl.Begin(7);
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var s = shadows[i];
+            if (!s.HasGround || !s.IsActiveAndEnabled || (mask & (1 << s.Object.Layer)) == 0) continue;
+            var t = s.Transform;
+            var ground = s.GroundPoint;
+            float dist = Vector3.Distance(ground, camPos);
+            if (dist > reach) continue;
+            float height = MathF.Max(0f, t.Position.Y - ground.Y);
+            float fade = (1f - Math.Clamp(height / MathF.Max(s.FadeHeight, 0.01f), 0f, 1f)) * (1f - Math.Clamp((dist - reach * 0.7f) / (reach * 0.3f), 0f, 1f));
+            float a = Math.Clamp(s.Strength, 0f, 1f) * fade;
+            if (a < 0.01f) continue;
+            var n = MathX.NormalizedOrZero(s.GroundNormal);
+            if (n == Vector3.Zero) n = Vector3.UnitY;
+            var fwd = t.Forward;
+            fwd = MathX.NormalizedOrZero(fwd - n * Vector3.Dot(fwd, n));
+            if (fwd == Vector3.Zero) fwd = MathX.NormalizedOrZero(Vector3.Cross(n, Vector3.UnitX));
+            var side = Vector3.Cross(n, fwd);
+            var centre = ground + n * 0.04f;
+            var ax = side * (s.Size.Y * 1.25f);
+            var ay = fwd * (s.Size.X * 1.25f);
+            if (!ViewMath.SphereVisible(_planes, centre, MathF.Max(s.Size.X, s.Size.Y) * 1.8f)) continue;
+            Rlgl.Color4ub(0, 0, 0, (byte)(a * 255f));
+            var p0 = centre - ax + ay; var p1 = centre - ax - ay; var p2 = centre + ax - ay; var p3 = centre + ax + ay;
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
+            Stats.Shadows++;
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        RL.Raylib.EndBlendMode();
+        RL.Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private struct SystemOrder
@@ -594,6 +746,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var gpu in _meshes.Values) _device.Unload(gpu);
         _meshes.Clear();
         RL.Raylib.UnloadShader(_particleShader);
+        _smoothing?.Dispose();
         _device.Dispose();
     }
 }

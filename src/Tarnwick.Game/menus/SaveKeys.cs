@@ -133,6 +133,7 @@ public static class SaveKeys
     public const string SelLang = "SelLang";
     public const string LangPrefNew = "LangPrefNew";
     public const string LangNum = "LangNum";
+    public const string render_quality = "render_quality";
 
     // ---- tutorials and first-play flags ----
     public const string tut = "tut";
@@ -299,6 +300,7 @@ public static class SaveKeys
             SaveKeyInfo.Int(SelLang, R, 1, "chosen language page"),
             SaveKeyInfo.Int(LangPrefNew, R, 1, "highlighted language button"),
             SaveKeyInfo.Int(LangNum, R, 1, "language chosen with the settings arrows (read with default 1)"),
+            SaveKeyInfo.NoValue(render_quality, SaveValueType.String, "\"low\", \"medium\" or \"high\" (absent: medium); read by the desktop before its window opens, written by --quality"),
 
             // tutorials and first-play flags
             SaveKeyInfo.Int(tut, F, 0, "step of the early sniper tutorial"),

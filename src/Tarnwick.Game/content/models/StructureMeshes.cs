@@ -67,7 +67,9 @@ public static class StructureMeshes
         var windowCol = st.Window;
         // Door in the front (+Z) face, windows along every face, per storey.
         float storeyH = h / Math.Max(1, s.Storeys);
-        Opening(lp, new Vector3(0, 0, d * 0.5f), 0f, s.Kind == StructureKind.Barn ? 3.2f : 1.1f, s.Kind == StructureKind.Barn ? 3.4f : 2.1f, 0.05f, st.Door, st.Trim);
+        float doorW = s.Kind == StructureKind.Barn ? 3.2f : 1.1f, doorH = s.Kind == StructureKind.Barn ? 3.4f : 2.1f;
+        Opening(lp, new Vector3(0, 0, d * 0.5f), 0f, doorW, doorH, 0.05f, st.Door, st.Trim);
+        DoorFrame(lp, d * 0.5f, doorW, doorH, st, military);
         // A small awning over the door of flat-roofed houses.
         if (st.Roofs == RoofStyle.Flat && !military)
             lp.Box(new Vector3(0, 2.35f, d * 0.5f + 0.45f), new Vector3(1.9f, 0.1f, 0.9f), MathX.Euler(-8f, 0f, 0f), st.Trim, st.Trim * 1.15f);
@@ -87,6 +89,8 @@ public static class StructureMeshes
             float span = alongX ? d : w, length = alongX ? w : d;
             float rise = span * 0.38f;
             GableRoof(lp, h, span + 0.6f, length + 0.6f, rise, alongX, st.Roof, wall);
+            Eaves(lp, h, span + 0.6f, length + 0.6f, rise, alongX, st);
+            Corners(lp, w, d, h, st);
             // Chimney.
             lp.Box(new Vector3(alongX ? w * 0.28f : span * 0.18f, h + rise * 0.6f, alongX ? d * 0.18f : d * 0.28f), new Vector3(0.6f, rise * 1.2f + 0.6f, 0.6f), Quaternion.Identity, st.Trim, st.Roof);
         }
@@ -98,6 +102,7 @@ public static class StructureMeshes
             lp.Box(new Vector3(0, h + p * 0.5f, -d * 0.5f + 0.12f), new Vector3(w, p, 0.24f), Quaternion.Identity, wall, st.Trim);
             lp.Box(new Vector3(w * 0.5f - 0.12f, h + p * 0.5f, 0), new Vector3(0.24f, p, d), Quaternion.Identity, wall, st.Trim);
             lp.Box(new Vector3(-w * 0.5f + 0.12f, h + p * 0.5f, 0), new Vector3(0.24f, p, d), Quaternion.Identity, wall, st.Trim);
+            Coping(lp, w, d, h + p, st, military);
             if (s.Kind == StructureKind.Headquarters)
             {
                 lp.Limb(new Vector3(w * 0.3f, h, -d * 0.2f), new Vector3(w * 0.3f, h + 6f, -d * 0.2f), 0.06f, 0.03f, 4, new Color(0.25f, 0.25f, 0.25f));
@@ -149,10 +154,71 @@ public static class StructureMeshes
         Panel(0.05f, width, height, bottom, col);
         if (bottom > 0.3f)
         {
-            // Sill.
+            // Sill and lintel.
             var sill = faceCenterAtGround + n * 0.1f + new Vector3(0, bottom - 0.1f, 0);
             lp.Box(sill, new Vector3(width + 0.3f, 0.08f, 0.18f), rot, f * 1.1f);
+            var lintel = faceCenterAtGround + n * 0.07f + new Vector3(0, bottom + height + 0.14f, 0);
+            lp.Box(lintel, new Vector3(width + 0.42f, 0.14f, 0.14f), rot, f * 0.92f, f * 1.12f);
         }
+    }
+
+    /// <summary>A raised frame round the front door (jambs and a lintel standing off the wall) and a step before it.</summary>
+    private static void DoorFrame(LowPoly lp, float front, float width, float height, EnvironmentStyle st, bool military)
+    {
+        var frame = st.Trim * (military ? 0.9f : 1.05f);
+        frame = new Color(frame.R, frame.G, frame.B, 1f);
+        float jamb = 0.16f;
+        lp.Box(new Vector3(-width * 0.5f - jamb * 0.5f, height * 0.5f + 0.05f, front + 0.07f), new Vector3(jamb, height + 0.1f, 0.14f), Quaternion.Identity, frame);
+        lp.Box(new Vector3(width * 0.5f + jamb * 0.5f, height * 0.5f + 0.05f, front + 0.07f), new Vector3(jamb, height + 0.1f, 0.14f), Quaternion.Identity, frame);
+        lp.Box(new Vector3(0f, height + 0.2f, front + 0.09f), new Vector3(width + jamb * 2f + 0.24f, 0.22f, 0.18f), Quaternion.Identity, frame * 0.92f, frame * 1.1f);
+        var step = Color.Lerp(st.Trim, st.CompoundWall, 0.6f);
+        lp.Box(new Vector3(0f, -0.02f, front + 0.32f), new Vector3(width + 0.6f, 0.2f, 0.5f), Quaternion.Identity, step * 0.9f, step);
+    }
+
+    /// <summary>A cap along the top of a flat roof's parapet and, on houses, two rain spouts out of its front.</summary>
+    private static void Coping(LowPoly lp, float w, float d, float top, EnvironmentStyle st, bool military)
+    {
+        var cap = Color.Lerp(st.Trim, st.Wall, 0.55f);
+        cap = new Color(cap.R, cap.G, cap.B, 1f);
+        lp.Box(new Vector3(0, top + 0.04f, d * 0.5f - 0.12f), new Vector3(w + 0.12f, 0.08f, 0.34f), Quaternion.Identity, cap * 0.9f, cap);
+        lp.Box(new Vector3(0, top + 0.04f, -d * 0.5f + 0.12f), new Vector3(w + 0.12f, 0.08f, 0.34f), Quaternion.Identity, cap * 0.9f, cap);
+        lp.Box(new Vector3(w * 0.5f - 0.12f, top + 0.04f, 0), new Vector3(0.34f, 0.08f, d + 0.12f), Quaternion.Identity, cap * 0.9f, cap);
+        lp.Box(new Vector3(-w * 0.5f + 0.12f, top + 0.04f, 0), new Vector3(0.34f, 0.08f, d + 0.12f), Quaternion.Identity, cap * 0.9f, cap);
+        if (military) return;
+        foreach (float x in new[] { -w * 0.3f, w * 0.3f })
+            lp.Box(new Vector3(x, top - 0.45f, d * 0.5f + 0.25f), new Vector3(0.14f, 0.12f, 0.5f), Quaternion.Identity, st.Trim * 0.8f, st.Trim);
+    }
+
+    /// <summary>Fascia boards under both eaves, barge boards up the gable ends and, in snow, a white lip on the eaves.</summary>
+    private static void Eaves(LowPoly lp, float eave, float span, float length, float rise, bool alongX, EnvironmentStyle st)
+    {
+        float hs = span * 0.5f, hl = length * 0.5f;
+        Vector3 P(float across, float y, float along) => alongX ? new Vector3(along, y, across) : new Vector3(across, y, along);
+        var board = st.Trim;
+        var size = alongX ? new Vector3(length + 0.1f, 0.2f, 0.1f) : new Vector3(0.1f, 0.2f, length + 0.1f);
+        lp.Box(P(-hs - 0.02f, eave - 0.15f, 0f), size, Quaternion.Identity, board);
+        lp.Box(P(hs + 0.02f, eave - 0.15f, 0f), size, Quaternion.Identity, board);
+        foreach (float end in new[] { -hl - 0.03f, hl + 0.03f })
+        {
+            lp.Limb(P(-hs, eave - 0.08f, end), P(0f, eave + rise + 0.04f, end), 0.09f, 0.09f, 4, board);
+            lp.Limb(P(hs, eave - 0.08f, end), P(0f, eave + rise + 0.04f, end), 0.09f, 0.09f, 4, board);
+        }
+        if (st.Snowing)
+        {
+            var snow = alongX ? new Vector3(length + 0.2f, 0.14f, 0.3f) : new Vector3(0.3f, 0.14f, length + 0.2f);
+            lp.Box(P(-hs + 0.1f, eave + 0.04f, 0f), snow, Quaternion.Identity, st.SnowCap);
+            lp.Box(P(hs - 0.1f, eave + 0.04f, 0f), snow, Quaternion.Identity, st.SnowCap);
+        }
+    }
+
+    /// <summary>Corner posts (timber in snow, stone quoins elsewhere) up the walls of a pitched-roof house.</summary>
+    private static void Corners(LowPoly lp, float w, float d, float h, EnvironmentStyle st)
+    {
+        var post = st.Snowing ? st.Trim : Color.Lerp(st.Wall, st.CompoundWall, 0.6f);
+        post = new Color(post.R, post.G, post.B, 1f);
+        float t = st.Snowing ? 0.26f : 0.22f;
+        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+            lp.Box(new Vector3(x * (w * 0.5f + 0.02f - t * 0.5f + 0.04f), h * 0.5f + 0.1f, z * (d * 0.5f + 0.02f - t * 0.5f + 0.04f)), new Vector3(t, h - 0.2f, t), Quaternion.Identity, post);
     }
 
     private static void GableRoof(LowPoly lp, float eave, float span, float length, float rise, bool alongX, Color roof, Color gableWall)

@@ -17,6 +17,7 @@ public static class PropKit
         explosive.hitPoints = 30f;
         explosive.explosionRadius = 7f;
         explosive.explosionDamage = 220f;
+        Ground(barrel, new Vector2(0.45f, 0.45f));
         return explosive;
     }
 
@@ -29,6 +30,17 @@ public static class PropKit
         box.Size = size;
         var b = prop.GetComponent<BreakableObject>() ?? prop.AddComponent<BreakableObject>();
         b.hitPoints = hitPoints;
+        Ground(prop, new Vector2(size.Z * 0.6f + 0.1f, size.X * 0.6f + 0.1f));
         return b;
+    }
+
+    /// <summary>A soft shadow on the ground under a prop that can move or be knocked over.</summary>
+    public static ContactShadow Ground(SceneObject prop, Vector2 halfSize, float strength = 0.55f)
+    {
+        var s = prop.GetComponent<ContactShadow>() ?? prop.AddComponent<ContactShadow>();
+        s.Size = halfSize;
+        s.Strength = strength;
+        s.GroundMask = ~((1 << Layers.IgnoreRaycast) | (1 << Layers.SmallPlants) | (1 << Layers.Player));
+        return s;
     }
 }

@@ -65,6 +65,18 @@ public sealed class EnvironmentStyle
     public required Color FogColor { get; init; }
     public float FogStart { get; init; } = 120f;
     public float FogEnd { get; init; } = 650f;
+    /// <summary>The sun's disc in the sky (its colour; alpha 0 hides it) and its angular radius, degrees.</summary>
+    public Color SunDisc { get; init; } = new(1f, 0.97f, 0.9f, 1f);
+    public float SunDiscSize { get; init; } = 1.3f;
+    /// <summary>The moon (alpha 0: none), its elevation and bearing, degrees.</summary>
+    public Color MoonDisc { get; init; } = new(0.92f, 0.94f, 1f, 0f);
+    public float MoonElevation { get; init; } = 30f;
+    public float MoonBearing { get; init; } = 60f;
+    /// <summary>Lit colour of the clouds (alpha: their opacity) and the share of the sky they cover.</summary>
+    public Color CloudColor { get; init; } = new(1f, 1f, 1f, 0.85f);
+    public float CloudCover { get; init; } = 0.4f;
+    /// <summary>How thickly the fog colour veils the sky above the horizon, 0 to 1.</summary>
+    public float Haze { get; init; } = 0.3f;
 
     /// <summary>Direction the sunlight travels (from the sun toward the ground).</summary>
     public Vector3 SunDirection
@@ -97,6 +109,8 @@ public sealed class EnvironmentStyle
         SkyTop = C(70, 130, 212), SkyHorizon = C(226, 214, 186), SkyGround = C(196, 170, 128), Ambient = C(112, 106, 98),
         SunColor = C(255, 246, 226), SunIntensity = 0.64f, SunElevation = 68f, SunBearing = 160f,
         FogColor = C(222, 206, 172), FogStart = 140f, FogEnd = 780f,
+        SunDisc = new Color(1f, 0.98f, 0.92f, 1f), SunDiscSize = 1.1f,
+        CloudColor = new Color(1f, 0.98f, 0.95f, 0.7f), CloudCover = 0.25f, Haze = 0.55f,
     };
 
     public static readonly EnvironmentStyle GreenForest = new()
@@ -116,8 +130,10 @@ public sealed class EnvironmentStyle
         },
         Foliage = C(52, 96, 46), FoliageAlt = C(86, 124, 50), Bark = C(92, 68, 46),
         SkyTop = C(66, 120, 210), SkyHorizon = C(190, 212, 226), SkyGround = C(96, 112, 80), Ambient = C(100, 108, 112),
-        SunColor = C(255, 248, 232), SunIntensity = 0.76f, SunElevation = 42f, SunBearing = 125f,
+        SunColor = C(255, 248, 232), SunIntensity = 0.76f, SunElevation = 27f, SunBearing = 125f,
         FogColor = C(176, 196, 206), FogStart = 110f, FogEnd = 640f,
+        SunDisc = new Color(1f, 0.97f, 0.88f, 1f), SunDiscSize = 1.2f,
+        CloudColor = new Color(1f, 1f, 1f, 0.9f), CloudCover = 0.65f, Haze = 0.3f,
     };
 
     public static readonly EnvironmentStyle SnowDusk = new()
@@ -135,8 +151,11 @@ public sealed class EnvironmentStyle
         },
         Foliage = C(40, 70, 58), FoliageAlt = C(52, 84, 66), Bark = C(74, 60, 50),
         SkyTop = C(40, 48, 96), SkyHorizon = C(236, 150, 108), SkyGround = C(120, 112, 130), Ambient = C(104, 110, 142),
-        SunColor = C(255, 170, 120), SunIntensity = 0.72f, SunElevation = 9f, SunBearing = 245f,
+        SunColor = C(255, 170, 120), SunIntensity = 0.72f, SunElevation = 11f, SunBearing = 245f,
         FogColor = C(150, 128, 146), FogStart = 90f, FogEnd = 640f,
+        SunDisc = new Color(1f, 0.78f, 0.52f, 1f), SunDiscSize = 2.2f,
+        MoonDisc = new Color(0.9f, 0.92f, 1f, 0.95f), MoonElevation = 24f, MoonBearing = 75f,
+        CloudColor = new Color(0.98f, 0.7f, 0.62f, 0.85f), CloudCover = 0.45f, Haze = 0.4f,
     };
 
     public static readonly EnvironmentStyle[] All = { DesertNoon, GreenForest, SnowDusk };

@@ -57,7 +57,7 @@ public static class ValleyBuilder
         ground.AddComponent<TerrainCollider>().Field = new HeightField(ValleyTerrain.SampleCount, ValleyTerrain.SampleCount, ValleyTerrain.CellSize, ValleyTerrain.Samples);
         var solids = new SceneObject("Solids", root);
         BuildSolids(solids);
-        BuildBoundary(root);
+        var boundary = BuildBoundary(root);
 
         var points = new SceneObject("Points", root);
         var assault = new AssaultSpawningInfo[ValleyLayouts.Assault.Length];
@@ -139,6 +139,7 @@ public static class ValleyBuilder
                 int index = i;
                 envRoots[i].AddComponent<NavSurface>().Source = () => ValleyNav.ForEnvironment(index);
             }
+            envRoots[i].GetComponent<EnvironmentLook>()!.HiddenWhileBaking = boundary;
             envs[i] = new Env
             {
                 Gunners = posts,
@@ -207,7 +208,7 @@ public static class ValleyBuilder
     }
 
     /// <summary>Invisible walls a little inside the mountains keep everyone in the play area.</summary>
-    private static void BuildBoundary(SceneObject root)
+    private static SceneObject BuildBoundary(SceneObject root)
     {
         var holder = new SceneObject("Boundary", root) { Layer = WorldLayer };
         foreach (var box in ValleySolids.Boundary())
@@ -216,6 +217,7 @@ public static class ValleyBuilder
             wall.Transform.Position = box.Center;
             wall.AddComponent<BoxCollider>().Size = box.Size;
         }
+        return holder;
     }
 
     private static SceneObject BuildEnvironment(SceneObject parent, EnvironmentStyle style, int index)
@@ -235,7 +237,22 @@ public static class ValleyBuilder
         // Ground.
         var ground = new SceneObject("Terrain", env) { Layer = WorldLayer };
         var chunks = TerrainMeshes.Build(style);
-        for (int i = 0; i < chunks.Count; i++) AddRenderer(new SceneObject("chunk " + i, ground), chunks[i], true);
+        int perSide = (int)MathF.Sqrt(chunks.Count);
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var chunk = AddRenderer(new SceneObject("chunk " + i, ground), chunks[i], true);
+            chunk.Detail = TerrainMeshes.BuildDetail(style, i % perSide, i / perSide);
+            chunk.DetailDistance = TerrainMeshes.DetailDistance;
+            look.BakeTargets.Add(chunk);
+        }
+
+        // Patches, ruts, pebbles and tufts near the player.
+        var dressing = new SceneObject("Ground dressing", env);
+        foreach (var chunk in GroundDressing.Build(style, index))
+        {
+            look.SunOnlyTargets.Add(AddRenderer(new SceneObject("patches", dressing) { Layer = SmallPlantLayer }, chunk.Flat, true));
+            AddRenderer(new SceneObject("pebbles", dressing) { Layer = SmallPlantLayer }, chunk.Raised, true);
+        }
 
         // Structures, merged in a few regional meshes.
         var built = new SceneObject("Buildings", env);
@@ -247,7 +264,7 @@ public static class ValleyBuilder
             StructureMeshes.Build(lp, s, style);
         }
         Material windows = style.LitWindows ? SharedMaterials.Lit : SharedMaterials.Lit;
-        foreach (var (key, lp) in regions) AddRenderer(new SceneObject("buildings " + key, built), lp.ToMesh("buildings " + style.Name + " " + key), true, windows);
+        foreach (var (key, lp) in regions) look.BakeTargets.Add(AddRenderer(new SceneObject("buildings " + key, built), lp.ToMesh("buildings " + style.Name + " " + key), true, windows));
 
         // Dressing at the fixed firing positions: sandbags at the gunner posts and sniper nests.
         var nests = new LowPoly(900 + index);
@@ -275,7 +292,7 @@ public static class ValleyBuilder
         var f0 = flag + new Vector3(0f, 8.9f, 0f);
         nests.TwoSidedTri(f0, f0 + new Vector3(0f, -1.4f, 0f), f0 + new Vector3(2.2f, -0.3f, 0.3f), new Color(0.32f, 0.36f, 0.22f));
         nests.TwoSidedTri(f0 + new Vector3(0f, -1.4f, 0f), f0 + new Vector3(2.3f, -1.5f, 0.4f), f0 + new Vector3(2.2f, -0.3f, 0.3f), new Color(0.28f, 0.32f, 0.2f));
-        AddRenderer(new SceneObject("Firing positions", env), nests.ToMesh("firing positions " + style.Name), true);
+        look.BakeTargets.Add(AddRenderer(new SceneObject("Firing positions", env), nests.ToMesh("firing positions " + style.Name), true));
 
         // Barrels at their points.
         var barrelMesh = PropMeshes.Barrel();

@@ -25,6 +25,7 @@ public static class Projectiles
         var body = o.AddComponent<Rigidbody>();
         body.Mass = 0.4f;
         o.AddComponent<GrenadeObject>();
+        Props.PropKit.Ground(o, new Vector2(0.12f, 0.12f), 0.5f).FadeHeight = 1.5f;
     });
 
     /// <summary>
