@@ -32,6 +32,7 @@ public static class SoldierKit
     public static void Build(SceneObject root, SoldierSide side, Role role, bool hunts = false)
     {
         var parts = SoldierBody.Build(root, side);
+        Props.PropKit.Ground(root, new Vector2(0.45f, 0.4f), 0.5f); // stands on the ground, not above it
         Sounds(out var gunshot, out var sniperShot, out var steps, out _, out var reload);
 
         root.AddComponent<NavAgent>(a =>

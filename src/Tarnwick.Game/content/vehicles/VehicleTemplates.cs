@@ -101,6 +101,7 @@ public static class VehicleTemplates
     private static void BuildTruck(SceneObject o)
     {
         o.Layer = Layers.World;
+        Props.PropKit.Ground(o, new Vector2(2.6f, 1.35f), 0.6f);
         var box = o.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, 1.1f, 0);
         box.Size = new Vector3(2.2f, 1.9f, 4.7f);
@@ -146,6 +147,7 @@ public static class VehicleTemplates
     private static void BuildTank(SceneObject o)
     {
         o.Layer = Layers.World;
+        Props.PropKit.Ground(o, new Vector2(3.4f, 1.9f), 0.65f);
         var box = o.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, 1.2f, 0);
         box.Size = new Vector3(3.6f, 2.4f, 6.9f);
