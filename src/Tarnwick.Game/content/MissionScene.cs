@@ -108,6 +108,9 @@ public static class MissionScene
         info.WaveSystem = wave;
         hud.Pause.OnClick.AddListener(() => hud.HudCanvas.SendMessage("paused_btn_pressed"));
 
+        // The loading panel, on a canvas of its own: the mission's exits send it "start_loading".
+        Menus.LoadingPanel.Build();
+
         // The radio commentary and the interface clicks of the main camera.
         Hostiles.BattleSounds.AddCommentary(controllers);
         Hostiles.BattleSounds.AddInterfaceSounds(rig.MainCamera);
