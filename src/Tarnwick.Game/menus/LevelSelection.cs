@@ -288,6 +288,8 @@ public sealed class LevelSelectionScroll : Behaviour
         yield return Wait.NextFrame;
         if (panel is null || _target is null || panel.Content is null) yield break;
         time_Fac = 1f / MathF.Max(1f, frames);
+        // The grid may not have been laid out yet (a page opened between frames): lay it out now.
+        panel.Content.Object.GetComponent<LayoutGroup>()?.Rebuild();
         var content = panel.Content.GetCanvasRect();
         var cell = (_target.Transform.Parent?.Object ?? _target).GetComponent<UIRect>()?.GetCanvasRect() ?? default;
         var view = panel.ViewSize;
@@ -311,7 +313,13 @@ public sealed class LevelSelectionScroll : Behaviour
     protected override void Update()
     {
         if (!start || panel is null) return;
-        if (time_Fac > 1f) { start = false; return; }
+        if (time_Fac > 1f)
+        {
+            // Twenty steps of 1/20 add up to a hair over 1 and would stop one step short: end on the target.
+            panel.Offset = DestPos;
+            start = false;
+            return;
+        }
         panel.Offset = Vector2.Lerp(InitalPos, DestPos, Math.Clamp(time_Fac, 0f, 1f));
         time_Fac += 1f / MathF.Max(1f, frames);
     }
