@@ -19,6 +19,8 @@ public sealed class LevelSelectionTests : IDisposable
         SaveStore.SetInt(SaveKeys.levels_unlocked, levelsUnlocked);
         SaveStore.SetInt(SaveKeys.language_selected, 1);
         GameManager1.make_weapon_selection = fromMission;
+        // A stand-in for the mission scene: the grid's buttons hand it to the loading panel.
+        if (!_tw.World.Scenes.Exists("1")) _tw.World.Scenes.Register("1", static w => { });
         _tw.LoadScene(MainMenuScene.Name, static w => MainMenuScene.Build(w, backdrop: false));
         _tw.Step(3);
         return Scene.FindObjectOfType<MainMenuParts>()!;
@@ -148,6 +150,27 @@ public sealed class LevelSelectionTests : IDisposable
         m.Menu.LevelButtonPressed(button);
         _tw.Step(3);
         Assert.False(m.Loading.IsLoading);
+    }
+
+    [Fact]
+    public void A_click_beside_the_grid_does_not_press_a_button_scrolled_out_of_view()
+    {
+        var m = OpenMenu(60);
+        OpenChapter(m, 1);
+        _tw.Step(25);
+        Assert.Equal(0, m.GridScroll.CurrentPage);
+        // Level 19, first of the second page, lies to the right of the view, hidden; the click lands there.
+        var hidden = m.LevelButtons[19]!.Object.GetComponent<UIRect>()!.GetScreenRect();
+        var view = m.GridScroll.Object.GetComponent<UIRect>()!.GetScreenRect();
+        Assert.True(hidden.X > view.XMax - 1f);
+        _tw.Tap(hidden.Center);
+        _tw.Step(3);
+        Assert.False(m.Loading.IsLoading);
+        // Inside the view the same kind of click plays the level it shows.
+        _tw.Tap(m.LevelButtons[2]!.Object.GetComponent<UIRect>()!.GetScreenRect().Center);
+        _tw.Step(3);
+        Assert.True(m.Loading.IsLoading);
+        Assert.Equal(2, GameManager.level_no);
     }
 
     public static TheoryData<int, string?, int> Arrivals() => new()
