@@ -34,7 +34,7 @@ public static class MenuArt
     public static void DarkText(SceneObject control)
     {
         var texts = new List<Text>();
-        control.GetComponentsInChildren(texts);
+        control.GetComponentsInChildren(texts, includeInactive: true);
         foreach (var t in texts)
         {
             t.Color = Night.WithAlpha(t.Object.Name == "Caption" ? 0.85f : 1f);

@@ -19,6 +19,10 @@ public partial class SourceChecksTests
         ["OnSoldierDied"] = "a soldier's own notification; nothing on the soldier listens yet",
         ["OnVehicleDestroyed"] = "a vehicle's own notification; nothing on the vehicle listens yet",
         ["game_is_ended"] = "the game-over operation of the in-game interface",
+        ["HideBanner"] = "the banner of the advertising host, hidden by the loading panel",
+        ["InitializeVexaAds"] = "the video client on the advertising host, woken once consent is settled",
+        ["sprite_swap"] = "the music switch's picture, with the settings' switches",
+        ["sprite_swap2"] = "the sound switch's picture, with the settings' switches",
     };
 
     private static string SourceRoot()
