@@ -23,7 +23,9 @@ public sealed class ChapterSelection : Behaviour
     {
         int L = Math.Max(1, SaveStore.GetInt(SaveKeys.levels_unlocked, 1));
         int c = L / mission_sel_locking.levels_in_mission + (L % mission_sel_locking.levels_in_mission != 0 ? 1 : 0);
-        for (int i = 0; i <= c; i++) SaveStore.SetInt(SaveKeys.ChapterUnlock(i), 1);
+        // Keys past the last card open nothing; a damaged "levels_unlocked" must not write millions of them.
+        int last = Math.Min(c, Math.Max(1, ChapterPanels.Length));
+        for (int i = 0; i <= last; i++) SaveStore.SetInt(SaveKeys.ChapterUnlock(i), 1);
         for (int i = 1; i < ChapterPanels.Length; i++)
         {
             if (ChapterPanels[i] is not { } card) continue;

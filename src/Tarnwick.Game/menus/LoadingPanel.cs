@@ -49,7 +49,7 @@ public static class LoadingPanel
         bar.CornerRadius = 6f;
         loader.loading_bar = bar;
         // Not the engine random source: drawing from it here would change the fight that follows.
-        int tip = Math.Abs(Mission.GameManager.level_no) % Tips.Length;
+        int tip = (int)((uint)Mission.GameManager.level_no % (uint)Tips.Length); // any level number, even a damaged one
         k.Label("Tip", face, "TIP  ·  " + Tips[tip], th.SmallSize, MenuArt.Muted, new Vector2(0, -110), new Vector2(1000, 30));
         loader.Face = face;
         face.SetActive(false);

@@ -134,6 +134,55 @@ public sealed class LevelSelectionTests : IDisposable
         }
     }
 
+    private void Pad(GamepadButton b)
+    {
+        _tw.Input.SetPadButton(b, true);
+        _tw.Step();
+        _tw.Input.SetPadButton(b, false);
+        _tw.Step();
+    }
+
+    [Fact]
+    public void The_gamepad_walks_from_the_main_menu_to_the_level_grid_and_back()
+    {
+        var m = OpenMenu(3);
+        Assert.Same(m.Play, m.Stack.Focused);
+        Pad(GamepadButton.South);
+        Assert.Same(m.Modes, m.Stack.Top);
+        Assert.Same(m.Continue, m.Stack.Focused);
+        Pad(GamepadButton.DpadLeft);
+        Assert.Same(m.Campaign, m.Stack.Focused);
+        Pad(GamepadButton.South);
+        Assert.Same(m.Chapters, m.Stack.Top);
+        Pad(GamepadButton.South);
+        _tw.Step(2);
+        Assert.Same(m.Levels, m.Stack.Top);
+        Assert.Same(m.LevelButtons[3], m.Stack.Focused);
+        Pad(GamepadButton.DpadLeft);
+        Assert.Same(m.LevelButtons[2], m.Stack.Focused);
+        Pad(GamepadButton.East);
+        Assert.Same(m.Chapters, m.Stack.Top);
+        Pad(GamepadButton.East);
+        Pad(GamepadButton.East);
+        Assert.Same(m.Main, m.Stack.Top);
+        Pad(GamepadButton.East); // the main menu is the bottom: nothing further back
+        Assert.Same(m.Main, m.Stack.Top);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 3)]
+    [InlineData(-5, 1)]
+    [InlineData(0, 1)]
+    public void A_damaged_progress_value_still_opens_the_chapters_at_once(int stored, int openChapters)
+    {
+        var m = OpenMenu(stored);
+        m.Menu.ShowPanel(m.Chapters.Object);
+        _tw.Step(2);
+        for (int ch = 1; ch <= MainMenuScene.Chapters; ch++) Assert.Equal(ch <= openChapters, m.ChapterCards[ch]!.Interactable);
+        OpenChapter(m, openChapters);
+        Assert.Same(m.Levels, m.Stack.Top);
+    }
+
     [Fact]
     public void A_locked_chapter_card_or_level_button_starts_nothing()
     {
