@@ -61,8 +61,11 @@ public sealed class main_menu_1 : Behaviour
         if (Scene.FindWithTag("ads_obj") is { } host) ads_obj = host;
         isMusicMute = SaveStore.GetString(SaveKeys.Music) == "yes";
         isSoundMute = SaveStore.GetString(SaveKeys.Sound) == "yes";
+        GameManager1.isMusicMute = isMusicMute;
+        GameManager1.isSoundMute = isSoundMute;
         if (SaveStore.HasKey(SaveKeys.sound_value)) GameManager1.sound_volume = Volume(SaveKeys.sound_value);
         if (SaveStore.HasKey(SaveKeys.music_value)) GameManager1.music_volume = Volume(SaveKeys.music_value);
+        ApplyVolumes();
         if (!SaveStore.HasKey(SaveKeys.levels_unlocked)) SaveStore.SetInt(SaveKeys.levels_unlocked, 1);
         levels_unlocked = LevelsUnlocked();
 
@@ -361,6 +364,7 @@ public sealed class main_menu_1 : Behaviour
         isMusicMute = !isMusicMute;
         SaveStore.SetString(SaveKeys.Music, isMusicMute ? "yes" : "no");
         GameManager1.isMusicMute = isMusicMute;
+        ApplyVolumes();
         sender.SendMessage("sprite_swap");
     }
 
@@ -370,6 +374,7 @@ public sealed class main_menu_1 : Behaviour
         isSoundMute = !isSoundMute;
         SaveStore.SetString(SaveKeys.Sound, isSoundMute ? "yes" : "no");
         GameManager1.isSoundMute = isSoundMute;
+        ApplyVolumes();
         sender.SendMessage("sprite_swap2");
         Fx("Click");
     }
@@ -381,6 +386,7 @@ public sealed class main_menu_1 : Behaviour
         isMusicMute = false;
         SaveStore.SetString(SaveKeys.Music, "no");
         GameManager1.isMusicMute = false;
+        ApplyVolumes();
     }
 
     public void MusicDisable()
@@ -390,6 +396,7 @@ public sealed class main_menu_1 : Behaviour
         isMusicMute = true;
         SaveStore.SetString(SaveKeys.Music, "yes");
         GameManager1.isMusicMute = true;
+        ApplyVolumes();
     }
 
     public void SoundEnable()
@@ -399,6 +406,7 @@ public sealed class main_menu_1 : Behaviour
         SaveStore.SetString(SaveKeys.Sound, "no");
         SaveStore.SetFloat(SaveKeys.sound_value, 1f);
         GameManager1.isSoundMute = false;
+        ApplyVolumes();
     }
 
     public void SounDisable()
@@ -407,6 +415,7 @@ public sealed class main_menu_1 : Behaviour
         isSoundMute = true;
         SaveStore.SetString(SaveKeys.Sound, "yes");
         GameManager1.isSoundMute = true;
+        ApplyVolumes();
         Fx("Click");
     }
 
@@ -416,6 +425,7 @@ public sealed class main_menu_1 : Behaviour
         v = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0.5f;
         SaveStore.SetFloat(SaveKeys.sound_value, v);
         GameManager1.sound_volume = v;
+        ApplyVolumes();
     }
 
     public void SetMusicVolume(float v)
@@ -423,6 +433,22 @@ public sealed class main_menu_1 : Behaviour
         v = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0.5f;
         SaveStore.SetFloat(SaveKeys.music_value, v);
         GameManager1.music_volume = v;
+        ApplyVolumes();
+    }
+
+    /// <summary>The volumes and mute switches reach the mixer's groups (sound: effects, voices and clicks; music).</summary>
+    public static void ApplyVolumes()
+    {
+        var mixer = World.Current.Audio;
+        float sound = GameManager1.sound_volume, music = GameManager1.music_volume;
+        mixer.SetGroupVolume(AudioGroup.Effects, sound);
+        mixer.SetGroupVolume(AudioGroup.Voice, sound);
+        mixer.SetGroupVolume(AudioGroup.Interface, sound);
+        mixer.SetGroupVolume(AudioGroup.Music, music);
+        mixer.SetGroupMute(AudioGroup.Effects, GameManager1.isSoundMute);
+        mixer.SetGroupMute(AudioGroup.Voice, GameManager1.isSoundMute);
+        mixer.SetGroupMute(AudioGroup.Interface, GameManager1.isSoundMute);
+        mixer.SetGroupMute(AudioGroup.Music, GameManager1.isMusicMute);
     }
 
     // ------------------------------------------------------------------ language
