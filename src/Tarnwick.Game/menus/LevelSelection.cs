@@ -154,6 +154,9 @@ public sealed class level_next_controller : Behaviour
                 LevelScript?.StartScrolling(button);
             }
         }
+        // A finished chapter has no next-to-play button: offer the frontier level when it is in this chapter, else its first.
+        int frontier = L - (C - 1) * perChapter;
+        if (FocusButton is null && frontier >= 1 && frontier < unlocked_levels.Length && unlocked_levels[frontier] is { ActiveSelf: true } at) FocusButton = at;
         if (FocusButton is null && unlocked_levels.Length > 1 && unlocked_levels[1] is { } first && first.ActiveSelf) FocusButton = first;
     }
 

@@ -226,6 +226,7 @@ public sealed class LevelSelectionTests : IDisposable
     {
         // L on arrival from a mission's next-level button, the chapter key it stores, the chapter shown
         { 2, null, 1 },
+        { 51, null, 1 },                           // the chapter's last level: all shown played, the focus on 51
         { 31, SaveKeys.Chap2, 1 },
         { 52, null, 2 },
         { 61, SaveKeys.Chap3, 2 },
