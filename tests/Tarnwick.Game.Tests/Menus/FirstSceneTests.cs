@@ -35,6 +35,18 @@ public sealed class FirstSceneTests : IDisposable
 
     private string Active => _tw.World.Scenes.ActiveName;
 
+    // The mission prepares its ground off the main thread, in real time: frames alone may outrun it on a busy machine.
+    private void StepUntilLoaded(string scene, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Active != scene && clock.Elapsed.TotalSeconds < 60)
+        {
+            _tw.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(Active == scene, what);
+    }
+
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
@@ -102,7 +114,7 @@ public sealed class FirstSceneTests : IDisposable
         Assert.Same(m.Levels, m.Stack.Top);
         m.LevelButtons[1]!.Press();
         m.LevelButtons[1]!.Press(); // a second press while loading changes nothing
-        _tw.StepUntil(() => Active == MissionScene.Name, 2000, what: "the mission");
+        StepUntilLoaded(MissionScene.Name, "the mission");
         Assert.Equal(1, GameManager.level_no);
         Assert.Equal(0, GameManager.ModeNum);
         var parts = MissionScene.Last!;
@@ -113,7 +125,7 @@ public sealed class FirstSceneTests : IDisposable
         GameManager1.make_weapon_selection = true;
         Assert.NotNull(Scene.FindWithTag(loading_text.PanelTag));
         Scene.FindWithTag(loading_text.PanelTag)!.SendMessage("start_loading", MainMenuScene.Name);
-        _tw.StepUntil(() => Active == MainMenuScene.Name, 2000, what: "back in the menu");
+        StepUntilLoaded(MainMenuScene.Name, "back in the menu");
         _tw.Step(3);
         m = Scene.FindObjectOfType<MainMenuParts>()!;
         Assert.Same(m.Levels, m.Stack.Top);
