@@ -85,6 +85,8 @@ internal sealed class DesktopHost : IDisposable
     public static void RegisterScenes(World world)
     {
         ShowcaseScene.Register(world);
+        Game.Menus.FirstScene.Register(world);
+        Game.Menus.MainMenuScene.Register(world);
         Game.Content.MissionScene.Register(world);
         Game.Content.ValleyPreviewScene.Register(world);
         Game.Content.Weapons.WeaponRangeScene.Register(world);
@@ -115,12 +117,17 @@ internal sealed class DesktopHost : IDisposable
         if (o.Mode is { } mode) Game.Mission.GameManager.ModeNum = mode == LaunchMode.Tdm ? 1 : 0;
     }
 
+    /// <summary>The scene a launch opens: the one asked for; the mission when only a level is given; else the first scene.</summary>
+    public static string FirstSceneName(LaunchOptions options) =>
+        options.Scene ?? (options.Level is not null ? Game.Content.MissionScene.Name : Game.Menus.FirstScene.Name);
+
     /// <summary>
-    /// Loads the first scene: the one asked for, or else the mission at the player's furthest unlocked level.
+    /// Loads the first scene: the one asked for, the mission when a level is given (at that level), or else the
+    /// game's first scene (consent, loading bar), which leads to the main menu.
     /// </summary>
     public bool LoadFirstScene()
     {
-        string name = _options.Scene ?? Game.Content.MissionScene.Name;
+        string name = FirstSceneName(_options);
         if (!World.Scenes.Exists(name))
         {
             Log.Error("Unknown scene \"" + name + "\" (the scenes are \"" + string.Join("\", \"", LaunchCommandLine.SceneNames) + "\").");

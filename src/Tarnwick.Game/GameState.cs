@@ -57,6 +57,11 @@ public sealed class GameState
     // preloadingscene
     public bool ignore_country;
 
+    // main_menu_1
+    public Menus.main_menu_1? MainMenuInstance;
+    public bool IsCameDirect;
+    public int mission_no;
+
     // look and aim
     public float sensitivityAmt = 4f;
     public bool CanCalledOnce;

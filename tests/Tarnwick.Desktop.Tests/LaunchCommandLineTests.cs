@@ -108,4 +108,16 @@ public class LaunchCommandLineTests
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("--screenshot", output.ToString());
     }
+
+    [Theory]
+    [InlineData(new string[0], "preloading")]
+    [InlineData(new[] { "--level", "3" }, "1")]
+    [InlineData(new[] { "--mode", "tdm" }, "preloading")]
+    [InlineData(new[] { "--scene", "valley" }, "valley")]
+    [InlineData(new[] { "--scene", "main_menu", "--level", "2" }, "main_menu")]
+    public void A_plain_launch_opens_the_first_scene_and_a_level_goes_straight_to_the_mission(string[] args, string scene)
+    {
+        var r = LaunchCommandLine.Parse(args, new StringWriter(), new StringWriter());
+        Assert.Equal(scene, DesktopHost.FirstSceneName(r.Options!));
+    }
 }

@@ -42,10 +42,10 @@ public static class LaunchCommandLine
     public const int MaxDimension = 16384;
     public const int MaxFrames = 1_000_000;
 
-    /// <summary>The scenes a launch can open by name: the mission first, then the art and test scenes.</summary>
+    /// <summary>The scenes a launch can open by name: the game's own first, then the art and test scenes.</summary>
     public static readonly string[] SceneNames =
     [
-        Game.Content.MissionScene.Name, Game.Content.ValleyPreviewScene.Name,
+        Game.Menus.FirstScene.Name, Game.Menus.MainMenuScene.Name, Game.Content.MissionScene.Name, Game.Content.ValleyPreviewScene.Name,
         Game.Content.Weapons.WeaponRangeScene.Name, Game.Content.Soldiers.SoldierLineupScene.Name,
         Game.Content.Vehicles.VehicleRangeScene.Name, Showcase.ShowcaseScene.Name,
     ];
@@ -67,7 +67,7 @@ public static class LaunchCommandLine
 
     public static LaunchParse Parse(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
-        var scene = new Option<string?>("--scene") { Description = "Scene to open: \"" + string.Join("\", \"", SceneNames) + "\" (the first is the mission, the default)." };
+        var scene = new Option<string?>("--scene") { Description = "Scene to open: \"" + string.Join("\", \"", SceneNames) + "\" (without it the game starts in the first, or in the mission \"" + Game.Content.MissionScene.Name + "\" when --level is given)." };
         var level = new Option<int?>("--level") { Description = "Level number to play (1 or more)." };
         var mode = new Option<string?>("--mode") { Description = "Play mode: campaign or tdm." };
         mode.AcceptOnlyFromAmong("campaign", "tdm");

@@ -168,6 +168,9 @@ public static class MissionScene
         info.WaveSystem = wave;
         hud.Pause.OnClick.AddListener(gui.paused_btn_pressed);
 
+        // The loading panel, on a canvas of its own: the mission's exits send it "start_loading".
+        Menus.LoadingPanel.Build();
+
         // The radio commentary and the interface clicks of the main camera.
         Hostiles.BattleSounds.AddCommentary(controllers);
         Hostiles.BattleSounds.AddInterfaceSounds(rig.MainCamera);

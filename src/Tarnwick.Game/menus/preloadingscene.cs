@@ -16,6 +16,9 @@ public interface ICounterDisplay
 /// </summary>
 public partial class preloadingscene : Behaviour
 {
+    /// <summary>The scene the first scene loads and releases.</summary>
+    public const string MenuSceneName = "main_menu";
+
     /// <summary>First value of "total_coins" unless the testing switch changes <see cref="default_coins"/>.</summary>
     public const int DefaultCoins = 10;
 
@@ -44,8 +47,20 @@ public partial class preloadingscene : Behaviour
 
     protected override void Start()
     {
+        // The question waits for an answer only once: a stored answer goes straight to the loading bar.
+        if (SaveStore.HasKey(SaveKeys.PlayerConsent))
+        {
+            HideDialog();
+            consent_taken();
+        }
+        else ShowDialog();
         ignore_country = can_ignour_country;
         set_player_prefs();
+        // The main menu is built in the background while the question is open and the bar fills; it is
+        // shown only once both are done (now_start).
+        asyncOperation = World.Scenes.LoadAsync(MenuSceneName);
+        if (asyncOperation is not null) asyncOperation.AllowActivation = false;
+        _released = false;
     }
 
     /// <summary>Testing switch: ignore the country and start with plenty of coins (only before the component starts).</summary>

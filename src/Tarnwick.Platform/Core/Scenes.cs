@@ -23,6 +23,8 @@ public sealed class SceneLoad : IAwaitable
     /// <summary>While false, a prepared load waits at 0.9.</summary>
     public bool AllowActivation { get; set; } = true;
     public bool IsDone { get; internal set; }
+    /// <summary>The scene is prepared and waits only for <see cref="AllowActivation"/> (read this, not the progress figure).</summary>
+    public bool IsReady { get; internal set; }
     internal Task? Preparation;
     internal int FramesWaited;
 }
@@ -97,6 +99,7 @@ public sealed class SceneManager
             bool prepared = op.Preparation is null ? op.FramesWaited >= 2 : op.Preparation.IsCompleted;
             if (op.Preparation is { IsFaulted: true } t) { Log.Exception(t.Exception!.GetBaseException(), "preparing scene " + op.SceneName); op.Preparation = null; }
             op.Progress = prepared ? 0.9f : MathF.Min(0.85f, op.Progress + 0.05f);
+            op.IsReady = prepared;
             if (prepared && op.AllowActivation)
             {
                 _async = null;

@@ -167,6 +167,8 @@ public sealed class UIEventSystem : IWorldSystem
         if (!o.ActiveInHierarchy) return;
         var rect = o.GetComponent<UIRect>();
         var r = rect?.ComputeRect(parentRect) ?? parentRect;
+        // A scroll view clips its content: what is scrolled out of view cannot be pressed.
+        if (!r.Contains(p) && o.GetComponent<ScrollView>() is not null) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {

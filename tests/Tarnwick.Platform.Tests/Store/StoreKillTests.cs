@@ -49,7 +49,10 @@ public class StoreKillTests
             {
                 if (e.Data is null) return;
                 if (e.Data.StartsWith("ready", StringComparison.Ordinal)) ready.Set();
-                else if (e.Data.StartsWith("saved ", StringComparison.Ordinal)) Volatile.Write(ref acknowledged, int.Parse(e.Data.AsSpan(6)));
+                // A line cut short by the kill must not throw here: this handler runs on a pool thread, and an
+                // exception there takes the whole test host down. A cut number only counts as less acknowledged.
+                else if (e.Data.StartsWith("saved ", StringComparison.Ordinal) && int.TryParse(e.Data.AsSpan(6), out int saved))
+                    Volatile.Write(ref acknowledged, Math.Max(Volatile.Read(ref acknowledged), saved));
             };
             child.BeginOutputReadLine();
             if (!ready.Wait(TimeSpan.FromSeconds(30)))
