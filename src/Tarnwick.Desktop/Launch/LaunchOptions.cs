@@ -44,7 +44,7 @@ public static class LaunchCommandLine
     public static readonly string[] SceneNames =
     [
         Game.Content.MissionScene.Name, Game.Content.ValleyPreviewScene.Name,
-        Game.Content.Weapons.WeaponRangeScene.Name, Showcase.ShowcaseScene.Name,
+        Game.Content.Weapons.WeaponRangeScene.Name, Showcase.ShowcaseScene.Name, Game.Menus.Settings.SettingsScene.Name,
     ];
 
     // Validators also run when the value failed to convert; that failure is reported already.

@@ -22,9 +22,12 @@ public sealed class Langauge_Changer_UI_Text : Behaviour
     /// <summary>Gives a label its key now (a label built in code) and shows its text.</summary>
     public static Langauge_Changer_UI_Text Attach(Text label, string key, Func<string, string>? format = null)
     {
-        var t = label.Object.GetComponent<Langauge_Changer_UI_Text>() ?? label.Object.AddComponent<Langauge_Changer_UI_Text>();
+        // The label's own alignment, taken before a new component could show it mirrored.
+        var existing = label.Object.GetComponent<Langauge_Changer_UI_Text>();
+        var alignment = existing is { save_orignal_word: true } ? existing._alignment : label.Alignment;
+        var t = existing ?? label.Object.AddComponent<Langauge_Changer_UI_Text>();
         t._text = label;
-        t._alignment = label.Alignment;
+        t._alignment = alignment;
         t.temp = key;
         t.save_orignal_word = true;
         t._format = format;

@@ -31,7 +31,10 @@ public sealed class language_selection : Behaviour
 
     private int LastPage => language_panel.Length - 1;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => ShowSaved();
+
+    /// <summary>Shows the page of the saved position (storing position 1 when there is none).</summary>
+    public void ShowSaved()
     {
         if (!SaveStore.HasKey(SaveKeys.SelLang)) SaveStore.SetInt(SaveKeys.SelLang, 1);
         int sel = SaveStore.GetInt(SaveKeys.SelLang, 1);
