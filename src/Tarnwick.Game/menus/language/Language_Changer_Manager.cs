@@ -28,6 +28,9 @@ public sealed class Language_Changer_Manager : Behaviour
     /// <summary>A development build shows "Undefined" for a key no table has, so the gap is seen.</summary>
     public bool DevelopmentBuild;
 
+    /// <summary>A folder to read the tables from instead of the data folders (a modder's tables, tests); null for the usual places.</summary>
+    public string? tableFolder;
+
     private readonly Dictionary<string, string> _english = new(StringComparer.Ordinal);
     private readonly List<Langauge_Changer_UI_Text> _texts = new(64);
     private int _loadedChoice = int.MinValue;
@@ -156,7 +159,8 @@ public sealed class Language_Changer_Manager : Behaviour
         source = "built-in";
         string? file = number >= 0 && number < languageFiles.Length ? languageFiles[number] : null;
         if (file is null) return null;
-        string? path = DataFiles.Locate(Path.Combine(LanguageCatalog.Folder, file));
+        string? path = tableFolder is not null ? Path.Combine(tableFolder, file) : DataFiles.Locate(Path.Combine(LanguageCatalog.Folder, file));
+        if (path is not null && tableFolder is not null && !File.Exists(path) && !Directory.Exists(path)) path = null;
         if (path is null)
         {
             if (number != LanguageCatalog.English) Log.Warn("language: the table " + file + " is missing; English is used");
