@@ -79,8 +79,9 @@ public sealed class KeyBindings
                 {
                     string name = SaveStore.GetString(saveKey, "");
                     if (name.Length == 0) k = Key.None;
-                    else if (Enum.TryParse<Key>(name, ignoreCase: false, out var parsed) && parsed > Key.None && parsed < Key.Count && ReservedFor(parsed) is null
-                             && Enum.IsDefined(parsed) && !int.TryParse(name, out _))
+                    // Only a key's own name: no numbers, no lists of names, nothing kept for the game.
+                    else if (Enum.TryParse<Key>(name, ignoreCase: false, out var parsed) && parsed > Key.None && parsed < Key.Count
+                             && parsed.ToString() == name && ReservedFor(parsed) is null)
                         k = parsed;
                     else Log.Warn("settings: the saved binding " + saveKey + " = \"" + name + "\" is not a key that can be bound; the default is used");
                 }
