@@ -11,7 +11,7 @@ public sealed partial class SettingsScreen
     private Text? _keyStatus;
     private GameAction _capAction;
     private int _capSlot = -1;
-    private int _capFrame;
+    private readonly bool[] _heldAtStart = new bool[(int)Key.Count];
 
     /// <summary>A key button is waiting for the key to bind.</summary>
     public bool Capturing => _capSlot >= 0;
@@ -90,7 +90,8 @@ public sealed partial class SettingsScreen
     {
         _capAction = action;
         _capSlot = slot;
-        _capFrame = Time.FrameCount;
+        // A key already down (the Enter that pressed this button) does not count: only a fresh press binds.
+        for (int k = 1; k < (int)Key.Count; k++) _heldAtStart[k] = World.Input.GetKey((Key)k);
         // No control keeps the focus meanwhile, so Enter and the arrows can be bound instead of pressing buttons.
         _screen?.Stack?.SetFocus(null);
         if (_keyStatus is not null) _keyStatus.Content = T(TextKeys.controls_hint);
@@ -109,11 +110,12 @@ public sealed partial class SettingsScreen
 
     private void UpdateCapture()
     {
-        if (!Capturing || Time.FrameCount == _capFrame) return;
+        if (!Capturing) return;
         var input = World.Input;
         for (int k = 1; k < (int)Key.Count; k++)
         {
             var key = (Key)k;
+            if (_heldAtStart[k]) { _heldAtStart[k] = input.GetKey(key); continue; }
             if (key == Key.Escape || !input.GetKeyDown(key)) continue;
             Bind(_capAction, _capSlot, key == Key.Backspace ? Key.None : key);
             return;
