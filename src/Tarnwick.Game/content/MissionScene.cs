@@ -116,6 +116,9 @@ public static class MissionScene
         // The radio commentary and the interface clicks of the main camera.
         Hostiles.BattleSounds.AddCommentary(controllers);
         Hostiles.BattleSounds.AddInterfaceSounds(rig.MainCamera);
+        // The mission's music, and the text tables every label of the game reads.
+        Menus.Settings.SettingsScene.AddMissionMusic(controllers);
+        Menus.Language.Language_Changer_Manager.Ensure();
 
         return new MissionSceneParts
         {

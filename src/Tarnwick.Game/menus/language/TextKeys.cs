@@ -106,6 +106,7 @@ public static class TextKeys
     public const string start_mission = "start.mission";
     public const string start_tap = "start.tap";
     public const string start_chapter = "start.chapter";
+    public const string start_tdm_goal = "start.tdm_goal";
     public const string module_assault = "module.assault";
     public const string module_gunner = "module.gunner";
     public const string module_sniper = "module.sniper";
