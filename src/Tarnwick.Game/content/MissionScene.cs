@@ -118,7 +118,7 @@ public static class MissionScene
         Hostiles.BattleSounds.AddInterfaceSounds(rig.MainCamera);
         // The mission's music, and the text tables every label of the game reads.
         Menus.Settings.SettingsScene.AddMissionMusic(controllers);
-        Menus.Language.Language_Changer_Manager.Ensure();
+        foreach (var canvas in new[] { hud.GamePlayCanvas, hud.HudCanvas, hud.StartCanvas }) Menus.Language.Language_Changer_Manager.LocaliseTree(canvas);
 
         return new MissionSceneParts
         {

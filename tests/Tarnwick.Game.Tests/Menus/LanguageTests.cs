@@ -194,6 +194,30 @@ public class LanguageTests : IDisposable
         Assert.Equal(7, SaveStore.GetInt(SaveKeys.language_selected));
     }
 
+    [Fact]
+    public void The_mission_interface_speaks_the_chosen_language()
+    {
+        SaveStore.SetInt(SaveKeys.language_selected, 2);
+        Tarnwick.Game.Content.MissionScene.Register(_tw.World);
+        _tw.LoadScene(Tarnwick.Game.Content.MissionScene.Name);
+        _tw.Step(2);
+        var parts = _tw.Build(() => Tarnwick.Game.Content.MissionScene.Last!);
+        var labels = _tw.Build(() =>
+        {
+            var all = new List<string>();
+            foreach (var canvas in new[] { parts.Hud.GamePlayCanvas, parts.Hud.StartCanvas })
+            {
+                var texts = new List<Text>();
+                canvas.GetComponentsInChildren(texts, includeInactive: true);
+                all.AddRange(texts.Select(t => t.Content));
+            }
+            return all;
+        });
+        Assert.True(labels.Contains("HAZ CLIC O TOCA PARA EMPEZAR"), string.Join("|", labels));
+        Assert.Contains("DISPARO", labels);
+        Assert.DoesNotContain("FIRE", labels);
+    }
+
     public static TheoryData<int?, int> SelLangPages() => new()
     {
         { null, 1 }, { 0, 1 }, { 6, 1 }, { 7, 2 }, { 12, 2 }, { 13, 3 }, { 36, 6 }, { 37, 1 }, { -1, 1 },

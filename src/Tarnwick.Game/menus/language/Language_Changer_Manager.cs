@@ -64,7 +64,16 @@ public sealed class Language_Changer_Manager : Behaviour
     {
         if (Instance is { } i) return i;
         var o = new SceneObject("Language_Changer_Manager");
-        return o.AddComponent<Language_Changer_Manager>();
+        var m = o.AddComponent<Language_Changer_Manager>();
+        // Made while a scene is being built, it wakes only when the scene does: it serves lookups at once all the same.
+        var reg = Reg;
+        if (reg.instance != m)
+        {
+            reg.instance = m;
+            reg.objCreated = true;
+            m.LoadTables();
+        }
+        return m;
     }
 
     private static string?[] BuildFileList()
@@ -214,6 +223,28 @@ public sealed class Language_Changer_Manager : Behaviour
 
     /// <summary>The text of a key in the running world's tables (made on first use).</summary>
     public static string Text(string key) => Ensure().GetText(key);
+
+    /// <summary>
+    /// Makes every label under <paramref name="root"/> whose text is an English table text follow the language
+    /// (screens built before they knew their keys: the mission's interface). Labels already following keep theirs.
+    /// </summary>
+    public static int LocaliseTree(SceneObject root)
+    {
+        var manager = Ensure();
+        var byText = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (k, v) in manager._english) byText.TryAdd(v, k);
+        var texts = new List<Text>();
+        root.GetComponentsInChildren(texts, includeInactive: true);
+        int n = 0;
+        foreach (var t in texts)
+        {
+            if (t.Object.GetComponent<Langauge_Changer_UI_Text>() is not null) continue;
+            if (!byText.TryGetValue(t.Content, out var key)) continue;
+            Langauge_Changer_UI_Text.Attach(t, key);
+            n++;
+        }
+        return n;
+    }
 
     internal void Register(Langauge_Changer_UI_Text t) { if (!_texts.Contains(t)) _texts.Add(t); }
     internal void Unregister(Langauge_Changer_UI_Text t) => _texts.Remove(t);
