@@ -92,6 +92,7 @@ internal sealed class DesktopHost : IDisposable
         Game.Content.Weapons.WeaponRangeScene.Register(world);
         Game.Content.Soldiers.SoldierLineupScene.Register(world);
         Game.Content.Vehicles.VehicleRangeScene.Register(world);
+        Game.Menus.Settings.SettingsScene.Register(world);
     }
 
     /// <summary>What the engine's application services ask of the desktop.</summary>
@@ -141,6 +142,8 @@ internal sealed class DesktopHost : IDisposable
             Game.Mission.GameManager.level_no = frontier;
             Game.Mission.GameManager.ChapterNum = Game.Mission.GameManager.ChapterOfLevel(frontier);
         }
+        // The saved volumes and mute switches reach the mixer before the first sound.
+        Game.Menus.Settings.AudioSettings.Apply();
         World.Scenes.LoadImmediate(name);
         return true;
     }
@@ -149,6 +152,7 @@ internal sealed class DesktopHost : IDisposable
     public bool Frame(float dt, string? screenshotPath = null)
     {
         Window.HandleWindowKeys();
+        ApplySettings();
         int w = Window.Width, h = Window.Height;
         World.ScreenWidth = w;
         World.ScreenHeight = h;
@@ -179,6 +183,31 @@ internal sealed class DesktopHost : IDisposable
         if (screenshotPath is not null) saved = GameWindow.SaveScreenshot(screenshotPath);
         RL.Raylib.EndDrawing();
         return saved;
+    }
+
+    private int _displayVersion = -1;
+    private Game.Menus.Settings.WindowMode _lastMode;
+
+    // The saved window and input settings take effect as soon as they change (a play or screenshot run keeps
+    // its window as the command line made it, so its pictures stay the same).
+    private void ApplySettings()
+    {
+        var ps = Game.Menus.Settings.PlayerSettings.Current;
+        Input.PadEnabled = ps.PadEnabled;
+        Input.StickDeadZone = ps.PadDeadZone;
+        if (_options.IsScriptedRun) return;
+        var mode = Window.CurrentMode;
+        if (ps.DisplayVersion != _displayVersion)
+        {
+            // At start a size given on the command line wins over a size never chosen in the settings.
+            bool first = _displayVersion < 0;
+            _displayVersion = ps.DisplayVersion;
+            bool keepSize = first && !SaveStore.HasKey(Game.Menus.SaveKeys.resolution);
+            Window.ApplyMode(ps.WindowMode, keepSize ? Window.Width : ps.WindowWidth, keepSize ? Window.Height : ps.WindowHeight);
+            mode = Window.CurrentMode;
+        }
+        else if (mode != _lastMode) ps.NoteWindowMode(mode); // F11 switched it: the settings show what the window does
+        _lastMode = mode;
     }
 
     private void FeedAudio()

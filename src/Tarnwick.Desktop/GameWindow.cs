@@ -82,6 +82,42 @@ internal sealed unsafe class GameWindow : IDisposable
         }
     }
 
+    /// <summary>
+    /// Shows the window as the settings ask: windowed at a size (kept inside the monitor), full screen at the
+    /// monitor's size, or a borderless window over the monitor. Nothing changes when kept windowed from the
+    /// command line, except the size.
+    /// </summary>
+    public void ApplyMode(Game.Menus.Settings.WindowMode mode, int width, int height)
+    {
+        if (_settings.Windowed) mode = Game.Menus.Settings.WindowMode.Windowed;
+        bool full = Raylib.IsWindowFullscreen();
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        // Leave the mode the window is in before taking another.
+        if (full && mode != Game.Menus.Settings.WindowMode.FullScreen) ToggleFullscreen();
+        if (borderless && mode != Game.Menus.Settings.WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        switch (mode)
+        {
+            case Game.Menus.Settings.WindowMode.FullScreen:
+                if (!Raylib.IsWindowFullscreen()) ToggleFullscreen();
+                break;
+            case Game.Menus.Settings.WindowMode.Borderless:
+                if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+                break;
+            default:
+                int w = mw > 0 ? Math.Min(width, mw) : width, h = mh > 0 ? Math.Min(height, mh) : height;
+                if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+                break;
+        }
+    }
+
+    /// <summary>The mode the window is in now.</summary>
+    public Game.Menus.Settings.WindowMode CurrentMode =>
+        Raylib.IsWindowFullscreen() ? Game.Menus.Settings.WindowMode.FullScreen
+        : Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? Game.Menus.Settings.WindowMode.Borderless
+        : Game.Menus.Settings.WindowMode.Windowed;
+
     /// <summary>Reads the frame just drawn (call before <c>EndDrawing</c>) and writes it as PNG.</summary>
     public static bool SaveScreenshot(string path)
     {

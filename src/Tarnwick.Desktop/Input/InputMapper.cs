@@ -44,7 +44,14 @@ internal sealed class RaylibDevices : IInputDevices
 internal sealed class InputMapper
 {
     public const int MouseFinger = 0;
-    private const float StickDeadZone = 0.18f;
+    private const float DefaultDeadZone = 0.18f;
+
+    /// <summary>Radius of the sticks' dead zone (the player's setting; 0.05–0.5).</summary>
+    public float StickDeadZone { get => _deadZone; set => _deadZone = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 0.5f) : DefaultDeadZone; }
+    private float _deadZone = DefaultDeadZone;
+
+    /// <summary>A gamepad switched off in the settings reads as none.</summary>
+    public bool PadEnabled { get; set; } = true;
 
     /// <summary>Keyboard keys and the engine keys they drive.</summary>
     public static readonly (RL.KeyboardKey From, Key To)[] KeyBindings = BuildKeys();
@@ -128,13 +135,13 @@ internal sealed class InputMapper
         foreach (var (from, to) in KeyBindings)
             if (_dev.IsKeyDown(from)) _keyScratch[(int)to] = true;
 
-        bool pad = _dev.GamepadAvailable;
+        bool pad = PadEnabled && _dev.GamepadAvailable;
         input.GamepadConnected = pad;
         if (pad)
         {
             foreach (var (from, to) in PadButtons) input.SetPadButton(to, _dev.IsGamepadDown(from));
-            input.LeftStick = DeadZone(new Vector2(_dev.GamepadAxis(RL.GamepadAxis.LeftX), -_dev.GamepadAxis(RL.GamepadAxis.LeftY)));
-            input.RightStick = DeadZone(new Vector2(_dev.GamepadAxis(RL.GamepadAxis.RightX), -_dev.GamepadAxis(RL.GamepadAxis.RightY)));
+            input.LeftStick = DeadZone(new Vector2(_dev.GamepadAxis(RL.GamepadAxis.LeftX), -_dev.GamepadAxis(RL.GamepadAxis.LeftY)), _deadZone);
+            input.RightStick = DeadZone(new Vector2(_dev.GamepadAxis(RL.GamepadAxis.RightX), -_dev.GamepadAxis(RL.GamepadAxis.RightY)), _deadZone);
             // Triggers rest at -1 and reach +1 when pulled.
             input.LeftTrigger = Math.Clamp((_dev.GamepadAxis(RL.GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f);
             input.RightTrigger = Math.Clamp((_dev.GamepadAxis(RL.GamepadAxis.RightTrigger) + 1f) * 0.5f, 0f, 1f);
@@ -178,11 +185,11 @@ internal sealed class InputMapper
     }
 
     /// <summary>Radial dead zone, rescaled so motion starts smoothly at its edge.</summary>
-    public static Vector2 DeadZone(Vector2 v)
+    public static Vector2 DeadZone(Vector2 v, float radius = DefaultDeadZone)
     {
         float len = v.Length();
-        if (len <= StickDeadZone) return Vector2.Zero;
-        float scaled = Math.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
+        if (len <= radius) return Vector2.Zero;
+        float scaled = Math.Min(1f, (len - radius) / (1f - radius));
         return v / len * scaled;
     }
 }

@@ -48,6 +48,7 @@ public static class LaunchCommandLine
         Game.Menus.FirstScene.Name, Game.Menus.MainMenuScene.Name, Game.Content.MissionScene.Name, Game.Content.ValleyPreviewScene.Name,
         Game.Content.Weapons.WeaponRangeScene.Name, Game.Content.Soldiers.SoldierLineupScene.Name,
         Game.Content.Vehicles.VehicleRangeScene.Name, Showcase.ShowcaseScene.Name,
+        Game.Menus.Settings.SettingsScene.Name,
     ];
 
     // Validators also run when the value failed to convert; that failure is reported already.

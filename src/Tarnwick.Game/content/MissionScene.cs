@@ -174,6 +174,9 @@ public static class MissionScene
         // The radio commentary and the interface clicks of the main camera.
         Hostiles.BattleSounds.AddCommentary(controllers);
         Hostiles.BattleSounds.AddInterfaceSounds(rig.MainCamera);
+        // The mission's music, and the text tables every label of the game reads.
+        Menus.Settings.SettingsScene.AddMissionMusic(controllers);
+        foreach (var canvas in new[] { hud.GamePlayCanvas, hud.HudCanvas, hud.StartCanvas }) Menus.Language.Language_Changer_Manager.LocaliseTree(canvas);
 
         return new MissionSceneParts
         {

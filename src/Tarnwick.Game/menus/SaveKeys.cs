@@ -135,6 +135,19 @@ public static class SaveKeys
     public const string LangNum = "LangNum";
     public const string render_quality = "render_quality";
 
+    // ---- desktop settings ----
+    public const string fov = "fov";
+    public const string mouse_sensitivity = "mouse_sensitivity";
+    public const string invert_mouse = "invert_mouse";
+    public const string pad_enabled = "pad_enabled";
+    public const string pad_sensitivity = "pad_sensitivity";
+    public const string invert_pad = "invert_pad";
+    public const string pad_deadzone = "pad_deadzone";
+    public const string window_mode = "window_mode";
+    public const string resolution = "resolution";
+    /// <summary>Drawing quality: 0 low, 1 medium, 2 high.</summary>
+    public const string quality = "quality";
+
     // ---- tutorials and first-play flags ----
     public const string tut = "tut";
     public const string TutFirstLevel = "TutFirstLevel";
@@ -301,6 +314,19 @@ public static class SaveKeys
             SaveKeyInfo.Int(LangPrefNew, R, 1, "highlighted language button"),
             SaveKeyInfo.Int(LangNum, R, 1, "language chosen with the settings arrows (read with default 1)"),
             SaveKeyInfo.NoValue(render_quality, SaveValueType.String, "\"low\", \"medium\" or \"high\" (absent: medium); read by the desktop before its window opens, written by --quality"),
+
+            // desktop settings (read with these defaults; written by the settings screen)
+            SaveKeyInfo.Float(fov, R, 62f, "field of view when not zoomed, 50–100 degrees"),
+            SaveKeyInfo.Float(mouse_sensitivity, R, 1f, "mouse look speed factor 0.1–3"),
+            SaveKeyInfo.Int(invert_mouse, R, 0, "1 = moving the mouse up looks down"),
+            SaveKeyInfo.Int(pad_enabled, R, 1, "1 = the gamepad is read"),
+            SaveKeyInfo.Float(pad_sensitivity, R, 1f, "stick look speed factor 0.1–3"),
+            SaveKeyInfo.Int(invert_pad, R, 0, "1 = pushing the stick up looks down"),
+            SaveKeyInfo.Float(pad_deadzone, R, 0.18f, "stick dead zone 0.05–0.5"),
+            SaveKeyInfo.Int(window_mode, R, 0, "0 windowed, 1 full screen, 2 borderless"),
+            SaveKeyInfo.Str(resolution, R, "1280x720", "window size in windowed mode, WIDTHxHEIGHT"),
+            SaveKeyInfo.Int(quality, R, 2, "drawing quality 0 low, 1 medium, 2 high"),
+            SaveKeyInfo.Str("bind_{action}_{slot}", R, "", "key name bound to an action's first or second slot; \"\" = none; absent = default"),
 
             // tutorials and first-play flags
             SaveKeyInfo.Int(tut, F, 0, "step of the early sniper tutorial"),

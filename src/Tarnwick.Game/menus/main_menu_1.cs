@@ -212,8 +212,14 @@ public sealed class main_menu_1 : Behaviour
 
     public void setting_btn_pressed()
     {
-        HidePanel(main_menu_panel);
-        ShowPanel(setting_menu_panel);
+        // The whole settings (sound, keys, mouse and pad, display, language) open over the menu when the
+        // panels are on a screen stack; the plain volume panel is the fallback without one.
+        if (Stack is not null) Settings.SettingsScreen.Open(Stack);
+        else
+        {
+            HidePanel(main_menu_panel);
+            ShowPanel(setting_menu_panel);
+        }
         show_ad_with_date_checker(INTERSTITIALTYPE.SettingsInterstitial);
         Fx("Click");
     }
@@ -461,6 +467,13 @@ public sealed class main_menu_1 : Behaviour
 
     public void language_change()
     {
+        if (Stack is not null)
+        {
+            // One language system: the settings' language page lists every shipped table.
+            Settings.SettingsScreen.Open(Stack, Settings.SettingsPage.Language);
+            Fx("Click");
+            return;
+        }
         Highlight(SaveStore.GetInt(SaveKeys.LangPrefNew, 1));
         ShowPanel(languages_panel);
         HidePanel(main_menu_panel);

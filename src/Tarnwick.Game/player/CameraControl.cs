@@ -50,6 +50,7 @@ public partial class CameraControl : Behaviour
     private float _eye;
     private float _bobPhase;
     private bool _haveEye;
+    private int _settingsVersion = -1;
 
     protected override void Start()
     {
@@ -83,6 +84,10 @@ public partial class CameraControl : Behaviour
         rig.Position = body + new Vector3(0f, _eye, 0f);
         Transform.LocalPosition = bob;
         Transform.LocalRotation = CameraAnglesAnim == Vector3.Zero ? Quaternion.Identity : MathX.Euler(CameraAnglesAnim);
+
+        // The field of view chosen in the settings takes effect at once.
+        var settings = Menus.Settings.PlayerSettings.Current;
+        if (settings.Version != _settingsVersion) { _settingsVersion = settings.Version; normalFov = settings.FieldOfView; }
 
         if (_camera is not null)
         {

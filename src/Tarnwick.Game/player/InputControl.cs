@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnwick.Game.Menus.Settings;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Game.Player;
@@ -9,10 +10,11 @@ namespace Tarnwick.Game.Player;
 /// so the same game runs from a mouse and keyboard or from touches.
 /// </summary>
 /// <remarks>
-/// Desktop controls: mouse look while the cursor is captured, WASD or arrows to move, Space jump,
-/// C crouch, Shift sprint, left button fire, right button zoom, R reload, 1–9, the wheel and Q/E
-/// choose weapons, G grenade, V melee, B (or X) fire mode, F (or L) flashlight, M med kit, N air
-/// strike, Esc frees the cursor and pauses.
+/// Desktop controls (the keys are the player's bindings, <see cref="PlayerSettings.Keys"/>; these are the
+/// defaults): mouse look while the cursor is captured, WASD or arrows to move, Space jump, C crouch, Shift
+/// sprint, left button fire, right button zoom, R reload, 1–9, the wheel and Q/E choose weapons, G grenade,
+/// V melee, B (or X) fire mode, F (or L) flashlight, M med kit, N air strike, Esc frees the cursor and
+/// pauses. Mouse and stick look follow the saved sensitivity and inversion; a switched-off gamepad is not read.
 /// </remarks>
 public sealed class InputControl : Behaviour
 {
@@ -67,6 +69,9 @@ public sealed class InputControl : Behaviour
     {
         var s = world.Input;
         var t = touch;
+        var settings = PlayerSettings.Current;
+        var keys = settings.Keys;
+        bool pad = settings.PadEnabled;
         bool paused = world.Time.TimeScale <= 0f;
 
         // Cursor: captured during play unless the player freed it; Esc frees it and asks for the pause.
@@ -92,52 +97,55 @@ public sealed class InputControl : Behaviour
 
         // Movement.
         var touchMove = t?.Move ?? Vector2.Zero;
-        moveX = Math.Clamp(s.GetAxis("Horizontal") + touchMove.X, -1f, 1f);
-        moveY = Math.Clamp(s.GetAxis("Vertical") + touchMove.Y, -1f, 1f);
-        jumpPress = s.GetKeyDown(Key.Space) || s.GetPadButtonDown(GamepadButton.South) || (t?.JumpPressed ?? false);
-        jumpHold = s.GetKey(Key.Space) || s.GetPadButton(GamepadButton.South);
-        crouchPress = s.GetKeyDown(Key.C) || s.GetPadButtonDown(GamepadButton.East) || (t?.CrouchPressed ?? false);
-        crouchHold = s.GetKey(Key.C);
-        sprintHold = s.GetKey(Key.LeftShift) || s.GetKey(Key.RightShift) || s.GetPadButton(GamepadButton.LeftStick);
+        var leftStick = pad ? s.LeftStick : Vector2.Zero;
+        var rightStick = pad ? s.RightStick : Vector2.Zero;
+        moveX = Math.Clamp(keys.Axis(s, GameAction.Right, GameAction.Left) + leftStick.X + touchMove.X, -1f, 1f);
+        moveY = Math.Clamp(keys.Axis(s, GameAction.Forward, GameAction.Back) + leftStick.Y + touchMove.Y, -1f, 1f);
+        jumpPress = keys.Pressed(s, GameAction.Jump) || (pad && s.GetPadButtonDown(GamepadButton.South)) || (t?.JumpPressed ?? false);
+        jumpHold = keys.Held(s, GameAction.Jump) || (pad && s.GetPadButton(GamepadButton.South));
+        crouchPress = keys.Pressed(s, GameAction.Crouch) || (pad && s.GetPadButtonDown(GamepadButton.East)) || (t?.CrouchPressed ?? false);
+        crouchHold = keys.Held(s, GameAction.Crouch);
+        sprintHold = keys.Held(s, GameAction.Sprint) || (pad && s.GetPadButton(GamepadButton.LeftStick));
 
         // Look: the captured mouse, the right stick and touch drags.
         var mouse = locked ? s.MouseDelta : Vector2.Zero;
         if (_dropNextLook) { mouse = Vector2.Zero; _dropNextLook = false; }
         var drag = t?.TakeLook() ?? Vector2.Zero;
-        lookX = mouse.X * mouseLookScale + drag.X * touchLookScale + s.RightStick.X * 2.5f;
-        lookY = mouse.Y * mouseLookScale + drag.Y * touchLookScale + s.RightStick.Y * 2.5f;
+        float mouseScale = mouseLookScale * settings.MouseSensitivity, stickScale = 2.5f * settings.PadSensitivity;
+        lookX = mouse.X * mouseScale + drag.X * touchLookScale + rightStick.X * stickScale;
+        lookY = mouse.Y * mouseScale * (settings.InvertMouse ? -1f : 1f) + drag.Y * touchLookScale + rightStick.Y * stickScale * (settings.InvertPad ? -1f : 1f);
 
         // Weapons. The left button fires only while the cursor is captured (a free cursor clicks the interface).
         bool touchFire = t?.FireHeld ?? false;
         bool mouseFire = locked && !_swallowLeft && s.GetMouseButton(MouseButton.Left);
-        fireHold = mouseFire || touchFire || s.RightTrigger > 0.5f;
+        fireHold = mouseFire || touchFire || (pad && s.RightTrigger > 0.5f);
         firePress = (locked && !_swallowLeft && s.GetMouseButtonDown(MouseButton.Left)) || (touchFire && !_lastFireHeldByTouch);
         _lastFireHeldByTouch = touchFire;
-        zoomHold = (locked && s.GetMouseButton(MouseButton.Right)) || s.LeftTrigger > 0.5f;
+        zoomHold = (locked && s.GetMouseButton(MouseButton.Right)) || (pad && s.LeftTrigger > 0.5f);
         zoomPress = (locked && s.GetMouseButtonDown(MouseButton.Right)) || (t?.ZoomPressed ?? false);
-        reloadPress = s.GetKeyDown(Key.R) || s.GetPadButtonDown(GamepadButton.West) || (t?.ReloadPressed ?? false);
-        meleePress = s.GetKeyDown(Key.V) || s.GetPadButtonDown(GamepadButton.RightStick);
-        fireModePress = s.GetKeyDown(Key.B) || s.GetKeyDown(Key.X);
-        flashlightPress = s.GetKeyDown(Key.F) || s.GetKeyDown(Key.L);
-        grenadeHold = s.GetKey(Key.G) || s.GetPadButton(GamepadButton.RightBumper);
-        selectGrenPress = s.GetKeyDown(Key.T) || (t?.GrenadePressed ?? false);
-        selectNextPress = s.GetKeyDown(Key.E) || s.GetPadButtonDown(GamepadButton.North) || (t?.NextWeaponPressed ?? false);
-        selectPrevPress = s.GetKeyDown(Key.Q);
-        holsterPress = s.GetKeyDown(Key.H);
-        dropPress = s.GetKeyDown(Key.K);
+        reloadPress = keys.Pressed(s, GameAction.Reload) || (pad && s.GetPadButtonDown(GamepadButton.West)) || (t?.ReloadPressed ?? false);
+        meleePress = keys.Pressed(s, GameAction.Melee) || (pad && s.GetPadButtonDown(GamepadButton.RightStick));
+        fireModePress = keys.Pressed(s, GameAction.FireMode);
+        flashlightPress = keys.Pressed(s, GameAction.Flashlight);
+        grenadeHold = keys.Held(s, GameAction.Grenade) || (pad && s.GetPadButton(GamepadButton.RightBumper));
+        selectGrenPress = keys.Pressed(s, GameAction.GrenadeSelect) || (t?.GrenadePressed ?? false);
+        selectNextPress = keys.Pressed(s, GameAction.NextWeapon) || (pad && s.GetPadButtonDown(GamepadButton.North)) || (t?.NextWeaponPressed ?? false);
+        selectPrevPress = keys.Pressed(s, GameAction.PrevWeapon);
+        holsterPress = keys.Pressed(s, GameAction.Holster);
+        dropPress = keys.Pressed(s, GameAction.Drop);
         toggleCameraHold = false;
-        xboxDpadUpPress = s.GetPadButtonDown(GamepadButton.DpadUp);
-        xboxDpadDownPress = s.GetPadButtonDown(GamepadButton.DpadDown);
-        xboxDpadLeftPress = s.GetPadButtonDown(GamepadButton.DpadLeft);
-        xboxDpadRightPress = s.GetPadButtonDown(GamepadButton.DpadRight);
+        xboxDpadUpPress = pad && s.GetPadButtonDown(GamepadButton.DpadUp);
+        xboxDpadDownPress = pad && s.GetPadButtonDown(GamepadButton.DpadDown);
+        xboxDpadLeftPress = pad && s.GetPadButtonDown(GamepadButton.DpadLeft);
+        xboxDpadRightPress = pad && s.GetPadButtonDown(GamepadButton.DpadRight);
         mouseWheel = s.MouseScroll;
         selectNumberPress = -1;
         for (int i = 1; i <= 9; i++)
             if (s.GetKeyDown(Key.Alpha0 + i)) { selectNumberPress = i; break; }
 
-        medKitPress = s.GetKeyDown(Key.M);
-        airStrikePress = s.GetKeyDown(Key.N);
-        usePress = s.GetKeyDown(Key.Enter);
+        medKitPress = keys.Pressed(s, GameAction.MedKit);
+        airStrikePress = keys.Pressed(s, GameAction.AirStrike);
+        usePress = keys.Pressed(s, GameAction.Use);
 
         t?.EndFrame();
     }

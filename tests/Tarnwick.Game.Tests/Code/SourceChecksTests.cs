@@ -22,8 +22,6 @@ public partial class SourceChecksTests
         ["HeliKilled"] = "the Gunner spawner's vehicle count, on the wave controller",
         ["HideBanner"] = "the banner of the advertising host, hidden by the loading panel",
         ["InitializeVexaAds"] = "the video client on the advertising host, woken once consent is settled",
-        ["sprite_swap"] = "the music switch's picture, with the settings' switches",
-        ["sprite_swap2"] = "the sound switch's picture, with the settings' switches",
     };
 
     private static string SourceRoot()

@@ -25,7 +25,14 @@ public sealed class MenuSettingsTests : IDisposable
     public void The_volume_sliders_store_their_values_and_set_the_mixer_groups()
     {
         var m = Open();
+        // The button opens the whole settings over the menu; Esc comes back to it.
         m.SettingsButton.Press();
+        _tw.Step(2);
+        Assert.NotNull(m.Stack.Top!.GetComponent<Tarnwick.Game.Menus.Settings.SettingsScreen>());
+        _tw.Key(Key.Escape, true).Step().Key(Key.Escape, false).Step(2);
+        Assert.Null(m.Stack.Top!.GetComponent<Tarnwick.Game.Menus.Settings.SettingsScreen>());
+        // The menu's own volume panel keeps working where it is shown.
+        m.Menu.ShowPanel(m.Settings.Object);
         _tw.Step(2);
         Assert.Same(m.Settings, m.Stack.Top);
         Assert.Same(m.SoundSlider, m.Stack.Focused);
