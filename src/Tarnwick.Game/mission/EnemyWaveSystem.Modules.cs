@@ -109,15 +109,19 @@ public partial class EnemyWaveSystem
         }
     }
 
+    /// <summary>Vehicles of each kind taken out of the count because they can never be placed.</summary>
+    private readonly int[] _vehiclesGivenUp = new int[3];
+
     private int VehicleCap(VehicleKind kind)
     {
         var m = CurrentLevel.MachineGunners;
-        return kind switch
+        int cap = kind switch
         {
             VehicleKind.Humvee => m.NumOfHumvees + m.NumOfPreSpawnHumvees,
             VehicleKind.Heli => m.NumOfHelis + m.NumOfPreSpawnHelies,
             _ => m.NumOfTanks + m.NumOfPreSpawnTanks,
         };
+        return cap - _vehiclesGivenUp[(int)kind];
     }
 
     private Transform[]? VehicleSpawns(VehicleKind kind)
@@ -137,11 +141,10 @@ public partial class EnemyWaveSystem
     /// </summary>
     private void GiveUpVehicles(VehicleKind kind)
     {
-        ref int placed = ref VehiclesPlaced(kind);
-        int never = VehicleCap(kind) - placed;
+        int never = VehicleCap(kind) - VehiclesPlaced(kind);
         if (never <= 0) return;
         Log.Error("EnemyWaveSystem: " + kind.ToString() + " cannot be placed; " + never.ToString(CultureInfo.InvariantCulture) + " leave the count");
-        placed += never;
+        _vehiclesGivenUp[(int)kind] += never;
         VehiclesLeft(kind) -= never;
     }
 

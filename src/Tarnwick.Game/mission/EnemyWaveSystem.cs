@@ -332,12 +332,13 @@ public partial class EnemyWaveSystem : Behaviour
     public void SpawnGunnerEnemies_CombinedGamePlay(bool IsForFirstTime)
     {
         var m = CurrentLevel.MachineGunners;
-        if (GunnerEnemiesSpawned >= m.NumOfPreSpawnEnemies + m.NumOfEnemies) return;
+        int soldierCap = m.NumOfPreSpawnEnemies + m.NumOfEnemies;
+        // Opened once; a level with vehicles but no soldiers opens too.
+        if (IsMachineGunModuleDone || (soldierCap > 0 && GunnerEnemiesSpawned >= soldierCap)) return;
         InGunnerModule = true;
         IsMachineGunModuleDone = true;
         BeginSpawn();
         var g = StarterScript?.SelectedGunnerSpawningInfo;
-        int soldierCap = m.NumOfPreSpawnEnemies + m.NumOfEnemies;
         // A level without Gunner soldiers places none: a soldier outside every count would outlive the
         // module and be counted in the next one.
         if (soldierCap > 0)
@@ -387,8 +388,9 @@ public partial class EnemyWaveSystem : Behaviour
 
     private void OpenVehicles(int count, Transform[]? spawns, VehicleKind kind)
     {
-        if (count <= 0) return;
-        if (spawns is null || spawns.Length == 0 || VehicleTemplate(kind) is null)
+        // None at the start (or no way to place one): those to come would wait for a kill that never
+        // comes, so they leave the count.
+        if (count <= 0 || spawns is null || spawns.Length == 0 || VehicleTemplate(kind) is null)
         {
             GiveUpVehicles(kind);
             return;
