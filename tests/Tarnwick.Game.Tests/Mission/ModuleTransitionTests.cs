@@ -86,7 +86,8 @@ public sealed class ModuleTransitionTests
     private static bool Near(Transform point, SceneObject vehicle) => Vector3.Distance(point.Position, vehicle.Transform.Position) < 1f;
 
     private static Rig Build(float a, float s, float g, AssaultWaveInfo? assault = null, MachineGunWaveInfo? gunner = null,
-        int[]? snipers = null, int gunnerPoints = 8, int vehicleSpawns = 3, int sniperPoints = 6, int seed = 7)
+        int[]? snipers = null, int gunnerPoints = 8, int vehicleSpawns = 3, int sniperPoints = 6, int seed = 7,
+        Action<LevelTables>? tablesToo = null)
     {
         var r = new Rig { Tw = TestWorld.Create(seed) };
         GameManager.level_no = 1;
@@ -102,6 +103,7 @@ public sealed class ModuleTransitionTests
         level.Snipers = (snipers ?? [2]).Select((n, i) => new SniperWaveInfo { Name = "w" + i, NumOfEnemies = n }).ToArray();
         tables.MinDistEnemiesFromPlayer[1] = 5f;
         tables.MaxDistEnemiesFromPlayer[1] = 0f;
+        tablesToo?.Invoke(tables);
         r.Tw.Build(() =>
         {
             var soldier = new Template("Soldier", o =>
@@ -264,6 +266,32 @@ public sealed class ModuleTransitionTests
         r.Tw.Build(() => r.Waves.HumveeKilled(0));
         Assert.Equal(1, r.Waves.TotalGunnerHumveeInThisLevel);
         Assert.False(r.Waves.IsSwitching);
+    }
+
+    [Fact]
+    public void The_post_waves_of_5_and_7_follow_each_other_and_the_last_death_wins()
+    {
+        using var r = Build(1, 0, 0, tablesToo: t => t.MyLevels[1] = new LEVELS
+        {
+            MachinGunWaves = [new Waves { NumOfEnemiesInWave = 5 }, new Waves { NumOfEnemiesInWave = 7 }],
+        });
+        r.Tw.Build(() =>
+        {
+            r.Waves.IsCombinedGamePlay = false;
+            r.Waves.MachineGunInstantiated = true;
+            r.Waves.GunnerEnemyPoints.AddRange(MissionFixture.Line("post", 9, 4f));
+            r.Waves.SpawnMachineGunEnemiesNew();
+        });
+        r.Tw.Step(1);
+        Assert.Equal(5, r.Alive().Count);
+        Assert.All(r.Alive(), s => Assert.True(s.IsAllowToAttack && s.huntPlayer));
+        for (int d = 0; d < 5; d++) r.KillSoldier();
+        Assert.Equal(7, r.Alive().Count);
+        Assert.Equal(7, r.Alive().Select(s => s.Transform.Position).Distinct().Count());
+        for (int d = 0; d < 6; d++) r.KillSoldier();
+        Assert.Equal(0, r.Manager.Won);
+        r.KillSoldier();
+        Assert.Equal(1, r.Manager.Won);
     }
 
     // ------------------------------------------------------------------ the Sniper module
