@@ -303,6 +303,8 @@ public sealed class ModuleTransitionTests
         { [1, 1], 6 },
         { [0, 2], 6 },   // a count of 0 still places one; its death moves on
         { [5], 3 },      // a layout short of points: the wave ends with the soldiers it has
+        { [2, 1], 0 },   // a layout with no points: each wave is over before it began
+        { [], 6 },       // no wave at all: the module ends at once
     };
 
     [Theory]
@@ -314,7 +316,7 @@ public sealed class ModuleTransitionTests
         r.Tw.Step(1);
         for (int w = 0; w < counts.Length; w++)
         {
-            int placed = Math.Clamp(counts[w], 1, points);
+            int placed = Math.Min(Math.Max(counts[w], 1), points);
             Assert.Equal(placed, r.Alive().Count);
             var at = r.Alive().Select(s => s.Transform.Position).Distinct().Count();
             Assert.Equal(placed, at);
