@@ -294,6 +294,43 @@ public sealed class ModuleTransitionTests
         Assert.Equal(1, r.Manager.Won);
     }
 
+    [Fact]
+    public void Walking_into_the_post_starts_its_waves_at_its_own_points_once()
+    {
+        using var r = Build(1, 0, 0, tablesToo: t => t.MyLevels[1] = new LEVELS
+        {
+            MachinGunWaves = [new Waves { NumOfEnemiesInWave = 3 }, new Waves { NumOfEnemiesInWave = 2 }],
+        });
+        SceneObject post = null!, visitor = null!, hidden = null!;
+        Transform[] points = [];
+        r.Tw.Build(() =>
+        {
+            r.Waves.IsCombinedGamePlay = false;
+            r.Waves.MachineGunInstantiated = true;
+            post = new SceneObject("post");
+            post.SetActive(false);
+            points = MissionFixture.Line("post point", 4, 5f, new Vector3(0, 0, 40));
+            var handler = GunnerHandler.Install(post, r.Waves, points);
+            hidden = new SceneObject("hint");
+            handler.ObjsToOnOnGunner = [hidden];
+            post.SetActive(true);
+            visitor = new SceneObject("Player body") { Tag = "Player" };
+            visitor.Transform.Position = new Vector3(0, 0, -20);
+            visitor.AddComponent<SphereCollider>(c => c.Radius = 0.4f);
+            visitor.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+        });
+        r.Tw.Step(3);
+        Assert.True(hidden.ActiveSelf);
+        Assert.Empty(r.Alive());
+        visitor.Transform.Position = Vector3.Zero;
+        r.Tw.Step(3);
+        Assert.Equal(3, r.Alive().Count);
+        Assert.All(r.Alive(), s => Assert.Contains(s.Transform.Position, points.Select(p => p.Position)));
+        Assert.False(post.ActiveSelf);
+        Assert.False(hidden.ActiveSelf);
+        Assert.Equal(1, r.Waves.MachineGunWavesSpawned);
+    }
+
     // ------------------------------------------------------------------ the Sniper module
 
     public static TheoryData<int[], int> SniperWaves => new()
