@@ -411,6 +411,45 @@ public sealed class ModuleTransitionTests
         Assert.Empty(r.Alive());
     }
 
+    public static TheoryData<float, float, float, string?, string?> SwitchLines => new()
+    {
+        // weights A, S, G (opening with Assault); the line at the end of Assault, the line on arrival
+        { 0.6f, 0.3f, 0.1f, "before sniper", "after sniper" },
+        { 0.6f, 0.1f, 0.3f, "before gunner", "after gunner" },
+        { 0.6f, 0f, 0f, null, null },  // the level is complete: no line
+    };
+
+    [Theory]
+    [MemberData(nameof(SwitchLines))]
+    public void A_switch_is_announced_before_the_pause_and_greeted_on_arrival(float a, float s, float g, string? before, string? after)
+    {
+        using var r = Build(a, s, g, assault: new AssaultWaveInfo { NumOfPreSpawnEnemies = 1 });
+        AudioSource source = null!;
+        r.Tw.Build(() =>
+        {
+            source = Tarnwick.Game.Hostiles.BattleSounds.AddSource(r.Waves.Object, Tarnwick.Game.Hostiles.BattleSoundGroup.Voice);
+            r.Waves.SoundsBeforeSwitchingToSniper = [Clip("before sniper")];
+            r.Waves.SoundsAfterSwitchingToSniper = [Clip("after sniper")];
+            r.Waves.SoundsBeforeSwitchingToGunner = [Clip("before gunner")];
+            r.Waves.SoundsAfterSwitchingToGunner = [Clip("after gunner")];
+        });
+        List<string> Sounding()
+        {
+            var voices = new List<(AudioClip Clip, float VolumeScale)>();
+            r.Tw.World.Audio.GetSounding(source, voices);
+            return voices.ConvertAll(v => v.Clip.Name);
+        }
+        Open(r, MissionModule.Assault);
+        r.Tw.Step(1);
+        r.KillSoldier();
+        Assert.Equal(before is null ? [] : [before], Sounding());
+        r.Tw.World.Audio.StopAll();
+        r.Pause();
+        Assert.Equal(after is null ? [] : [after], Sounding());
+    }
+
+    private static AudioClip Clip(string name) => new(name, new float[8000 * 5], 1, 8000);
+
     [Fact]
     public void The_pause_before_the_next_module_runs_in_real_time_while_the_game_is_paused()
     {
