@@ -142,6 +142,7 @@ public static class MissionScene
         starter.OnTdmMode = new[] { panels.TeamBoard };
         starter.OffOnTdmMode = new[] { panels.CampaignKills };
         starter.PlayerCanvas = hud.GamePlayCanvas;
+        starter.PlayersTdm = Soldiers.SoldierKit.Companion;
         var replay = new SceneObject("Death Replay Camera");
         var replayCam = replay.AddComponent<Camera>();
         replayCam.FieldOfView = 60f;
@@ -151,7 +152,7 @@ public static class MissionScene
         replayStart.Transform.LocalPosition = new Vector3(0f, 2.6f, -3.5f);
         manager.MyPlayer = rig.Player;
         manager.PlayerCanvas = hud.GamePlayCanvas;
-        manager.Cam = replay;
+        rig.Player.MyDeathReplyCam = replay;
         manager.StartingPointforDeathCam = replayStart.Transform;
         manager.PlayerCameraControl = rig.CameraControl;
         manager.StarterScript = starter;
@@ -169,7 +170,10 @@ public static class MissionScene
         hud.Pause.OnClick.AddListener(gui.paused_btn_pressed);
 
         // The radio commentary and the interface clicks of the main camera.
-        Hostiles.BattleSounds.AddCommentary(controllers);
+        var commentary = Hostiles.BattleSounds.AddCommentary(controllers);
+        // A death on either side of the kill race is called on the radio.
+        wave.VocalAudio = commentary.Object.GetComponent<AudioSource>();
+        wave.DeadSound = Hostiles.VoiceLines.Shipped["player_killed_1"];
         Hostiles.BattleSounds.AddInterfaceSounds(rig.MainCamera);
 
         return new MissionSceneParts
