@@ -158,4 +158,32 @@ public sealed class DeathAndTeamTests
         p.Run(1f); // the replay's frames: the respawn counts the death
         Assert.Equal(1, Calls());
     }
+
+    [Fact]
+    public void The_kill_race_is_fought_to_its_target_and_ends_on_the_board_of_its_winner()
+    {
+        using var p = Mortal(1, level: 3, seed: 6);
+        var parts = p.Parts;
+        parts.Rig.Player.invulnerable = true;
+        // A shorter race than the match's 40, so the fight itself decides it within the test's time.
+        GameManager.EnemiesTdm = 8;
+        for (float t = 0f; t < 300f && !parts.InGameGui.is_game_ended; t += 1f) p.Run(1f);
+        Assert.True(parts.InGameGui.is_game_ended, $"no side reached the target in 300 s ({GameManager.soldier_killed} to {GameManager.player_killed})");
+        bool won = GameManager.soldier_killed >= GameManager.EnemiesTdm;
+        Assert.True(won || GameManager.player_killed >= GameManager.EnemiesTdm);
+        Assert.Equal(won, parts.InGameGui.game_status);
+        // Nobody is replaced once it is over.
+        int companions = Living(p, companions: true).Count;
+        p.Run(3f);
+        Assert.True(Living(p, companions: true).Count <= companions);
+        Assert.True(parts.Panels.CharShow.ActiveInHierarchy);
+        Assert.Equal(won, parts.InGameGui.VictoryTextOnCharShowPanel!.ActiveSelf);
+        Assert.Equal(!won, parts.InGameGui.DefeatTextOnCharShowPanel!.ActiveSelf);
+        // The player's own kills (his automatic fire may make some), then the companions' share of the rest.
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Assert.Equal(GameManager.SoldiersKilledByPlayerTDM.ToString(inv), parts.InGameGui.CharShowTexts[0]!.Content);
+        int team = 0;
+        for (int i = 1; i <= 3; i++) team += int.Parse(parts.InGameGui.CharShowTexts[i]!.Content, inv);
+        Assert.Equal(GameManager.soldier_killed - GameManager.SoldiersKilledByPlayerTDM, team);
+    }
 }
