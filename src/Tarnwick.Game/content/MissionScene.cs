@@ -132,6 +132,8 @@ public static class MissionScene
         // The loadout panel stays up through a respawn, while the controls canvas waits to come back.
         var loadoutCanvas = GameTheme.Kit.Canvas("LoadOutCanvas", 20);
         weaponHud.LoadOutPanel.Transform.SetParent(loadoutCanvas.Transform, false);
+        // While the loadout panel is up the player takes no damage.
+        rig.Player.LoadOutHandlerScript = weaponHud.LoadOut;
         gui.AutoSHootScript = rig.Player.Object.GetComponent<Tarnwick.Game.Combat.MakeCrossHairRed>();
         gui.StarterScript = starter;
         gui.Weapons = rig.Weapons;

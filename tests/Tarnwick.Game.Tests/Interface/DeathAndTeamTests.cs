@@ -126,6 +126,9 @@ public sealed class DeathAndTeamTests
         Assert.True(view.Enabled, "the player's view draws again");
         Assert.True(p.Parts.Rig.Look.Enabled);
         Assert.True(p.Starter.LoadOutPanel!.ActiveSelf);
+        // The loadout panel shields the player while it is up.
+        player.ApplyDamage(40f, attacker.Transform, false);
+        Assert.Equal(player.maximumHitPoints, player.hitPoints);
         p.Run(game_starter.CanvasDelay + 0.2f);
         Assert.True(p.Parts.Hud.GamePlayCanvas.ActiveSelf, "the controls come back");
         Assert.NotNull(p.Weapons.CurrentWeaponBehaviorComponent);
