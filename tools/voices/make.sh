@@ -1,9 +1,9 @@
 #!/bin/sh
 # Makes the soldiers' taunts and alert calls once with a speech synthesiser; the game ships the results
-# (src/Tarnwick.Game/content/voices) and plays silence for any that are missing or unreadable.
+# (src/Tarnwick.Game/content/audio/voices/soldiers) and plays silence for any that are missing or unreadable.
 # Needs: flite and sox (apt-get install -y flite sox).
 set -eu
-out="$(dirname "$0")/../../src/Tarnwick.Game/content/voices"
+out="$(dirname "$0")/../../src/Tarnwick.Game/content/audio/voices/soldiers"
 mkdir -p "$out"
 tmp="$(mktemp -d)"
 trap 'rm -rf "$tmp"' EXIT

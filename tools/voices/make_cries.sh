@@ -1,12 +1,12 @@
 #!/bin/sh
 # Makes the soldiers' death cries and the player's pain and death sounds with a speech synthesiser.
-# Run once from the repository root; the files it writes are committed with the game:
+# Run once (tools/voices/make_all.sh runs it with the others); the files it writes are committed with the game:
 #   apt-get install -y flite sox && sh tools/voices/make_cries.sh
 # Each line is spoken by one of the synthesiser's voices, then shaped with sox: pitched down,
 # slowed, roughened with a little overdrive and echo, faded, trimmed and normalised, and saved as
 # 22.05 kHz 16-bit mono.
 set -eu
-out=src/Tarnwick.Game/content/data/voices
+out="$(dirname "$0")/../../src/Tarnwick.Game/content/audio/voices/cries"
 tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
 mkdir -p "$out"

@@ -3,7 +3,7 @@
 # Run it once after changing a line; the WAV files it writes are committed with the game.
 #
 #   apt-get install -y flite sox
-#   tools/voices/make_voices.sh            # writes src/Tarnwick.Game/content/audio/voices/*.wav
+#   tools/voices/make_voices.sh            # writes src/Tarnwick.Game/content/audio/voices/commentary/*.wav
 #
 # Each line is spoken by the speech synthesiser, then coloured like a field radio: a telephone band
 # (300 Hz to 3.2 kHz), a little grit, a faint hiss bed with crackle, a squelch tick at both ends, and
@@ -11,7 +11,7 @@
 set -euo pipefail
 
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
-out="${1:-$here/../../src/Tarnwick.Game/content/audio/voices}"
+out="${1:-$here/../../src/Tarnwick.Game/content/audio/voices/commentary}"
 mkdir -p "$out"
 command -v flite >/dev/null || { echo "flite is missing: apt-get install -y flite" >&2; exit 1; }
 command -v sox >/dev/null || { echo "sox is missing: apt-get install -y sox" >&2; exit 1; }

@@ -4,13 +4,13 @@ namespace Tarnwick.Game.Content;
 
 /// <summary>
 /// The cries of battle: soldiers' death cries and the player's pain and death, spoken once by a speech
-/// synthesiser (tools/voices/make_cries.sh) and shipped as WAVE files under content/data/voices; and
+/// synthesiser (tools/voices/make_cries.sh) and shipped as WAVE files under content/audio/voices/cries; and
 /// the short effects synthesised at start-up (the head-shot crack, a body falling, slow motion in and out).
 /// A missing or broken file is logged once and leaves that sound silent.
 /// </summary>
 public static class CombatVoices
 {
-    public const string Folder = "content/data/voices";
+    public const string Folder = "content/audio/voices/cries";
     private static readonly object Gate = new();
     private static AudioClip[]? s_deathCries;
     private static AudioClip? s_painLittle, s_painBig, s_playerDie, s_headShot, s_bodyFall, s_slowIn, s_slowOut;

@@ -135,6 +135,8 @@ public static class MissionScene
         // The loadout panel stays up through a respawn, while the controls canvas waits to come back.
         var loadoutCanvas = GameTheme.Kit.Canvas("LoadOutCanvas", 20);
         weaponHud.LoadOutPanel.Transform.SetParent(loadoutCanvas.Transform, false);
+        // While the loadout panel is up the player takes no damage.
+        rig.Player.LoadOutHandlerScript = weaponHud.LoadOut;
         gui.AutoSHootScript = rig.Player.Object.GetComponent<Tarnwick.Game.Combat.MakeCrossHairRed>();
         gui.StarterScript = starter;
         gui.Weapons = rig.Weapons;
@@ -145,6 +147,7 @@ public static class MissionScene
         starter.OnTdmMode = new[] { panels.TeamBoard };
         starter.OffOnTdmMode = new[] { panels.CampaignKills };
         starter.PlayerCanvas = hud.GamePlayCanvas;
+        starter.PlayersTdm = Soldiers.SoldierKit.Companion;
         var replay = new SceneObject("Death Replay Camera");
         var replayCam = replay.AddComponent<Camera>();
         replayCam.FieldOfView = 60f;
@@ -154,7 +157,7 @@ public static class MissionScene
         replayStart.Transform.LocalPosition = new Vector3(0f, 2.6f, -3.5f);
         manager.MyPlayer = rig.Player;
         manager.PlayerCanvas = hud.GamePlayCanvas;
-        manager.Cam = replay;
+        rig.Player.MyDeathReplyCam = replay;
         manager.StartingPointforDeathCam = replayStart.Transform;
         manager.PlayerCameraControl = rig.CameraControl;
         manager.StarterScript = starter;
@@ -175,7 +178,10 @@ public static class MissionScene
         Menus.LoadingPanel.Build();
 
         // The radio commentary and the interface clicks of the main camera.
-        Hostiles.BattleSounds.AddCommentary(controllers);
+        var commentary = Hostiles.BattleSounds.AddCommentary(controllers);
+        // A death on either side of the kill race is called on the radio.
+        wave.VocalAudio = commentary.Object.GetComponent<AudioSource>();
+        wave.DeadSound = Hostiles.VoiceLines.Shipped["player_killed_1"];
         Hostiles.BattleSounds.AddInterfaceSounds(rig.MainCamera);
         // The mission's music, and the text tables every label of the game reads.
         Menus.Settings.SettingsScene.AddMissionMusic(controllers);

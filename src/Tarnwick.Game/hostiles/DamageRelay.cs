@@ -27,6 +27,18 @@ public sealed class bl_IndicatorInfo
     public float PivotSize = 20f;
 
     public bl_IndicatorInfo(Vector3 direction) => Direction = direction;
+
+    /// <summary>Makes a reused request new again: toward <paramref name="direction"/> from <paramref name="sender"/>, every other value at its default.</summary>
+    public void Reset(Vector3 direction, SceneObject? sender)
+    {
+        Direction = direction;
+        Sender = sender;
+        Color = new Color(1f, 1f, 1f, 0f);
+        Size = Vector2.Zero;
+        ShowDistance = false;
+        TimeToShow = 7f;
+        PivotSize = 20f;
+    }
 }
 
 /// <summary>
@@ -56,9 +68,9 @@ public static class bl_DamageDelegate
     {
         var handlers = E.OnDieEvent;
         if (handlers is null) return;
-        foreach (var d in handlers.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception e) { Log.Exception(e, "death listener"); }
         }
     }
@@ -67,9 +79,10 @@ public static class bl_DamageDelegate
     {
         if (handlers is null) return;
         // One listener that throws must not keep the others from hearing the event.
-        foreach (var d in handlers.GetInvocationList())
+        // Walked without copying the list: a hit raises this on every shot that lands.
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
         {
-            try { ((Action<T>)d)(info); }
+            try { d(info); }
             catch (Exception e) { Log.Exception(e, "damage listener"); }
         }
     }

@@ -4,14 +4,14 @@ using Tarnwick.Platform;
 namespace Tarnwick.Game.Hostiles;
 
 /// <summary>
-/// The radio voice lines the game ships ("content/audio/voices/NAME.wav" beside the executable, made by
+/// The radio voice lines the game ships ("content/audio/voices/commentary/NAME.wav" beside the executable, made by
 /// tools/voices/make_voices.sh). Each file is read once; a missing or damaged file is reported in one line
 /// with its path and reason, and that line stays silent (its clip is null) while the game goes on.
 /// </summary>
 public sealed class VoiceLines
 {
     /// <summary>Folder beside the executable that holds the shipped voice lines.</summary>
-    public static readonly string ShippedSubfolder = Path.Combine("content", "audio", "voices");
+    public static readonly string ShippedSubfolder = Path.Combine("content", "audio", "voices", "commentary");
 
     /// <summary>Longest line the game accepts: the commentary queue waits a line's whole length.</summary>
     public const float MaxSeconds = 12f;

@@ -45,6 +45,9 @@ public sealed class enemy_weapon_controller : Behaviour
     /// <summary>Bullets and rockets fired, for the gun's audio and tests.</summary>
     public int shotsFired;
 
+    /// <summary>Of <see cref="shotsFired"/>, the bullets whose sound went to <see cref="sound_player"/>: the gun's own sound skips them.</summary>
+    public int shotsVoicedBySoundPlayer;
+
     private readonly ProjectilePool _bullets = new();
     private readonly ProjectilePool _rockets = new();
 
@@ -63,6 +66,8 @@ public sealed class enemy_weapon_controller : Behaviour
             }
         }
         gui_script = Scene.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
+        // The mission's sound player voices a ground gun's bullets unless the gun was given one.
+        if (!heli) sound_player ??= Scene.FindWithTag(interactive_sound_player.SoundTag);
     }
 
     protected override void OnDestroy()
@@ -108,7 +113,11 @@ public sealed class enemy_weapon_controller : Behaviour
             Fire(_bullets, bullet, new Vector3(at.X, at.Y + GameRandom.Range(-1, 1), at.Z), false);
             number_of_fire++;
             can_fire_change(50);
-            if (!heli) sound_player?.SendMessage("play_fire_sound");
+            if (!heli && sound_player is { IsAlive: true } voice)
+            {
+                shotsVoicedBySoundPlayer++;
+                voice.SendMessage("play_fire_sound");
+            }
             bullet_counter++;
             return;
         }

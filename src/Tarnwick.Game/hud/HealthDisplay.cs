@@ -15,14 +15,18 @@ public sealed class HealthText : Behaviour
 
     private int _shown = int.MinValue;
     private static readonly string[] s_numbers = new string[1001];
-    private static readonly string[] s_percents = new string[101];
+    // All 101 made at once: a falling bar reaches a new percentage on a hit, which then costs nothing.
+    private static readonly string[] s_percents = MakePercents();
 
-    /// <summary>"n%" for a whole percentage, cached (0 … 100).</summary>
-    public static string Percent(int p)
+    private static string[] MakePercents()
     {
-        p = Math.Clamp(p, 0, 100);
-        return s_percents[p] ??= p.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        var all = new string[101];
+        for (int p = 0; p <= 100; p++) all[p] = p.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        return all;
     }
+
+    /// <summary>"n%" for a whole percentage (0 … 100).</summary>
+    public static string Percent(int p) => s_percents[Math.Clamp(p, 0, 100)];
 
     private static string Number(int n) => n is >= 0 and <= 1000
         ? s_numbers[n] ??= n.ToString(System.Globalization.CultureInfo.InvariantCulture)

@@ -72,7 +72,7 @@ public partial class GameManager
             {
                 WaveSystem?.StopAllEnemies();
                 Gui?.game_is_ended(false);
-                DisableLatestGroup();
+                WaveSystem?.MakeEnemiesDisableAfterGameFail();
             }
             return;
         }
@@ -80,19 +80,12 @@ public partial class GameManager
         AttackingEnemies.Clear();
         PlayerCanvas?.SetActive(false);
         time_Fac = 1f / frames;
-        CollectAttackingEnemies();
+        if (WaveSystem is not null) AttackingEnemies.AddRange(WaveSystem.GiveAttackingEnemies());
         SelectedEnemy = AttackingEnemies.Count > 0 ? AttackingEnemies[World.Random.Range(0, AttackingEnemies.Count)] : AnySoldier();
         target = SelectedEnemy is null ? null : DeathCamTarget(SelectedEnemy);
+        // The replay camera is the player's own; a scene without one keeps whatever was configured here.
+        if (player?.MyDeathReplyCam is { } replay) Cam = replay;
         MoveDeathReplayCam();
-    }
-
-    /// <summary>The soldiers of the latest group that are attacking now.</summary>
-    private void CollectAttackingEnemies()
-    {
-        var group = WaveSystem?.EnemySpawned;
-        if (group is null) return;
-        for (int i = 0; i < group.Count; i++)
-            if (group[i] is { IsAlive: true } s && s.GetComponent<AI>() is { AmAttacking: true }) AttackingEnemies.Add(s);
     }
 
     /// <summary>With nobody attacking, the replay follows the first soldier of the group still there.</summary>
@@ -105,22 +98,9 @@ public partial class GameManager
         return null;
     }
 
-    /// <summary>The soldier's own death-camera point if it has one ("PlayerDeathCamTargetPoint"), else the soldier.</summary>
+    /// <summary>The point its behaviour names for the death camera (the head) if it has one, else the soldier.</summary>
     private static Transform DeathCamTarget(SceneObject soldier) =>
-        soldier.Transform.Find("PlayerDeathCamTargetPoint") ?? soldier.Transform;
-
-    /// <summary>The latest group stops for good after a campaign death.</summary>
-    private void DisableLatestGroup()
-    {
-        var group = WaveSystem?.EnemySpawned;
-        if (group is null) return;
-        for (int i = 0; i < group.Count; i++)
-        {
-            if (group[i] is not { IsAlive: true } s || s.GetComponent<AI>() is not { } ai) continue;
-            ai.PlayerDied = true;
-            ai.Enabled = false;
-        }
-    }
+        soldier.GetComponent<AI>()?.PlayerDeathCamTargetPoint is { IsAlive: true } point ? point.Transform : soldier.Transform;
 
     // ------------------------------------------------------------------ death replay
 

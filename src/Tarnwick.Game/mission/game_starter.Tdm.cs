@@ -27,11 +27,18 @@ public partial class game_starter
         if (hideSoldiers) WaveSystem?.MakeAllEnemies(false);
     }
 
+    /// <summary>A death on the player's side is called on the wave controller's voice.</summary>
+    private void PlayDeadSound()
+    {
+        if (WaveSystem is { VocalAudio: { } voice, DeadSound: { } clip }) voice.PlayOneShot(clip);
+    }
+
     /// <summary>After the death replay: counts the death, then puts the player back at a team point after a wait.</summary>
     public IEnumerator RespawPlayer()
     {
         if (MatchOver) yield break;
         GameManager.player_killed += 1;
+        PlayDeadSound();
         if (GameManager.player_killed >= GameManager.EnemiesTdm)
         {
             LoseMatch(true);
@@ -65,6 +72,7 @@ public partial class game_starter
         if (MatchOver) return;
         GameManager.player_killed += 1;
         ingameguiScript?.UpdateDeathCounts();
+        PlayDeadSound();
         if (GameManager.player_killed < GameManager.EnemiesTdm)
         {
             var team = SpawningPointsPlayersTdm;

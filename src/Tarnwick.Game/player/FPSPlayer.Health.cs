@@ -68,6 +68,8 @@ public partial class FPSPlayer
     private float _farClipBeforeDeath = -1f;
     private Camera? _deathCamera;
     [ThreadStatic] private static List<ParticleSystem>? t_blockSystems;
+    private readonly bl_DamageInfo _damageInfo = new(0f);
+    private readonly bl_IndicatorInfo _indicatorInfo = new(Vector3.Zero);
 
     /// <summary>Hit points at spawn from the saved armour: a missing, broken or non-positive value gives 400.</summary>
     public static float SavedArmour()
@@ -146,12 +148,23 @@ public partial class FPSPlayer
 
         // The relay mirrors what the player actually lost, whoever dealt it (a blast has no attacker), so
         // its health stays the player's; the arrow points at the attacker when there is one.
-        (DamageCallback ??= GetComponent<bl_DamageCallback>())?.OnDamage(new bl_DamageInfo(before - hitPoints) { Sender = attackerObj });
+        // One damage record and one arrow request serve every hit: the listeners read them and keep nothing.
+        if ((DamageCallback ??= GetComponent<bl_DamageCallback>()) is { } relay)
+        {
+            _damageInfo.Damage = before - hitPoints;
+            _damageInfo.Sender = attackerObj;
+            relay.OnDamage(_damageInfo);
+            _damageInfo.Sender = null;
+        }
         if (attackerObj is not null)
-            bl_IndicatorUtils.SetIndicator(new bl_IndicatorInfo(attackerObj.Transform.Position) { Sender = attackerObj });
+        {
+            _indicatorInfo.Reset(attackerObj.Transform.Position, attackerObj);
+            bl_IndicatorUtils.SetIndicator(_indicatorInfo);
+            _indicatorInfo.Sender = null;
+        }
 
         UpdateHealthDisplays();
-        if (LogController.can_show_logs) Log.Info("health");
+        if (LogController.ShowsDebug) Log.Debug("health");
 
         if (!blockState)
         {
@@ -236,7 +249,7 @@ public partial class FPSPlayer
         else { ApplyDamage(-healAmt, null, false); return; }
         if (hitPoints > before) DamageCallback?.OnHeal(hitPoints - before);
         UpdateHealthDisplays();
-        if (LogController.can_show_logs) Log.Info("health");
+        if (LogController.ShowsDebug) Log.Debug("health");
     }
 
     /// <summary>The colour the health reading takes at <paramref name="hp"/> hit points.</summary>

@@ -404,4 +404,35 @@ public class PhysicsAttackerTests
         if (hurt) Assert.InRange(400f - r.P.hitPoints, 2f * 0.25f, 7f * 0.25f * 3f);
         else Assert.Equal(400f, r.P.hitPoints);
     }
+
+}
+
+/// <summary>What a hit on the player costs: soldiers land many a second.</summary>
+public class HitCostTests
+{
+    [Fact]
+    public void A_hit_from_a_soldier_allocates_nothing_and_logs_nothing_while_the_arrows_and_relay_still_hear_it()
+    {
+        using var r = new HealthRig();
+        var second = r.T.Build(() => new SceneObject("Second").At(new Vector3(8f, 1.4f, -6f)));
+        // Warm: the first hits fill what the path keeps for later ones.
+        for (int i = 0; i < 40; i++) { r.Hit(1f); r.Hit(1f, from: second); }
+        int events = r.DamageEvents;
+        int logged = r.T.Logged.Count;
+        // The runtime's compiler may still be finishing methods now and then; a cost of the hit itself shows in every round.
+        long fewest = long.MaxValue;
+        for (int round = 0; round < 6; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++) r.Hit(1f, from: i % 2 == 0 ? r.Attacker : second);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
+        Assert.Equal(events + 300, r.DamageEvents);
+        Assert.Equal(logged, r.T.Logged.Count);
+        // The reused arrow request still tells the attackers apart.
+        Assert.False(float.IsNaN(r.Hud.Arrows.AngleOf(r.Attacker)));
+        Assert.False(float.IsNaN(r.Hud.Arrows.AngleOf(second)));
+        Assert.NotEqual(r.Hud.Arrows.AngleOf(r.Attacker), r.Hud.Arrows.AngleOf(second));
+    }
 }

@@ -3,7 +3,7 @@ using Tarnwick.Platform;
 namespace Tarnwick.Game.Content.Soldiers;
 
 /// <summary>
-/// The soldiers' taunts and alert calls, read once from content/voices (alert_N.wav, taunt_N.wav). A
+/// The soldiers' taunts and alert calls, read once from content/audio/voices/soldiers (alert_N.wav, taunt_N.wav). A
 /// missing folder or an unreadable file is logged and left out: the soldiers are then silent, never broken.
 /// </summary>
 public sealed class SoldierVoices
@@ -18,7 +18,7 @@ public sealed class SoldierVoices
     private static SoldierVoices? s_shipped;
     private static readonly object s_gate = new();
 
-    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "voices");
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "audio", "voices", "soldiers");
 
     public static SoldierVoices Shipped
     {

@@ -96,23 +96,29 @@ public sealed class VehicleGunFx : Behaviour
     /// <summary>Fewest seconds between two gun sounds.</summary>
     public float minInterval = 0.09f;
 
-    private int _seen;
+    private int _seen, _seenVoiced;
     private float _lastSound = -10f;
 
     protected override void Update()
     {
         int fired = weapon?.shotsFired ?? turret?.shots ?? 0;
         if (fired == _seen) return;
+        int shots = fired - _seen;
         _seen = fired;
+        // Bullets the weapon sent to its sound player are heard there, not a second time here.
+        int voiced = weapon?.shotsVoicedBySoundPlayer ?? 0;
+        int elsewhere = voiced - _seenVoiced;
+        _seenVoiced = voiced;
         bool rocket = weapon is { fire_rocket_on: true } || turret is { rocket: true };
         flash?.Emit(rocket ? 10 : 4);
+        if (elsewhere >= shots) return;
         float now = Time.GameTime;
         if (!rocket && now - _lastSound < minInterval) return;
         _lastSound = now;
         source?.PlayOneShot(rocket ? rocketClip ?? gunClip : gunClip);
     }
 
-    /// <summary>The sound-player message of a vehicle weapon.</summary>
+    /// <summary>The sound-player message of a vehicle weapon (when the gun is its own sound player): the shot's one sound.</summary>
     public void play_fire_sound() => source?.PlayOneShot(gunClip);
 }
 
