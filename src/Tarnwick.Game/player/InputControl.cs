@@ -11,7 +11,7 @@ namespace Tarnwick.Game.Player;
 /// <remarks>
 /// Desktop controls: mouse look while the cursor is captured, WASD or arrows to move, Space jump,
 /// C crouch, Shift sprint, left button fire, right button zoom, R reload, 1–9, the wheel and Q/E
-/// choose weapons, G grenade, V melee, B (or X) fire mode, F (or L) flashlight, M med kit, N air
+/// choose weapons (0 empty hands), G grenade, V melee, B (or X) fire mode, F (or L) flashlight, H (or M) med kit, N air
 /// strike, Esc frees the cursor and pauses.
 /// </remarks>
 public sealed class InputControl : Behaviour
@@ -123,7 +123,7 @@ public sealed class InputControl : Behaviour
         selectGrenPress = s.GetKeyDown(Key.T) || (t?.GrenadePressed ?? false);
         selectNextPress = s.GetKeyDown(Key.E) || s.GetPadButtonDown(GamepadButton.North) || (t?.NextWeaponPressed ?? false);
         selectPrevPress = s.GetKeyDown(Key.Q);
-        holsterPress = s.GetKeyDown(Key.H);
+        holsterPress = s.GetKeyDown(Key.Alpha0);
         dropPress = s.GetKeyDown(Key.K);
         toggleCameraHold = false;
         xboxDpadUpPress = s.GetPadButtonDown(GamepadButton.DpadUp);
@@ -135,7 +135,7 @@ public sealed class InputControl : Behaviour
         for (int i = 1; i <= 9; i++)
             if (s.GetKeyDown(Key.Alpha0 + i)) { selectNumberPress = i; break; }
 
-        medKitPress = s.GetKeyDown(Key.M);
+        medKitPress = s.GetKeyDown(Key.H) || s.GetKeyDown(Key.M);
         airStrikePress = s.GetKeyDown(Key.N);
         usePress = s.GetKeyDown(Key.Enter);
 
