@@ -23,7 +23,7 @@ public static class AirStrikeKit
     public static readonly Color Exhaust = new(1f, 0.55f, 0.2f);
 
     /// <summary>Where the route starts behind the player and ends ahead of it, and its height.</summary>
-    public const float RouteBehind = 160f, RouteAhead = 260f, RouteHeight = 45f;
+    public const float RouteBehind = 60f, RouteAhead = 340f, RouteHeight = 35f;
 
     private static readonly Lazy<Mesh> s_jet = new(BuildJet);
     private static readonly Material s_paint = new("Jet", Color.White);
