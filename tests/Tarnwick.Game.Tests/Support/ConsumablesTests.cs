@@ -189,6 +189,71 @@ public sealed class ConsumablesTests
         Assert.Equal(0, SaveStore.GetInt(SaveKeys.medic_pack_count));
     }
 
+    [Fact]
+    public void Health_falling_from_full_to_10_percent_in_one_hit_plays_only_the_25_line_then_darkens_the_view()
+    {
+        using var p = Started(s => s.Int(SaveKeys.MedKitUsed, 1));
+        var player = p.Parts.Rig.Player;
+        var warning = Scene.FindObjectOfType<envDark>()!;
+        p.Run(0.2f);
+        Assert.False(warning.Played_75 || warning.Played_50 || warning.Played_25 || warning.animatorOn);
+        // The playthrough's medic heals a player this low at the end of the frame: the warning has seen 10 % by then.
+        player.hitPoints = 0.1f * player.maximumHitPoints;
+        player.UpdateHealthDisplays();
+        p.Step();
+        Assert.True(warning.Played_25);
+        Assert.False(warning.Played_75 || warning.Played_50);
+        Assert.True(warning.animatorOn);
+        Assert.True(warning.overlay!.Enabled);
+        // Healed back above 15 %: the overlay goes and the 50 % line may play again.
+        warning.Played_50 = true;
+        p.Step();
+        Assert.False(warning.animatorOn);
+        Assert.False(warning.overlay!.Enabled);
+        Assert.False(warning.Played_50);
+        Assert.True(warning.Played_25);
+    }
+
+    public static TheoryData<string, string, int> StarCases() => new()
+    {
+        { "positions 1 to 30 of 3 add 90", "0" + new string('3', 30), 90 },
+        { "position 0 is not a level", "9" + new string('0', 30), 0 },
+        { "a character that is not a digit counts -1", "0x1" + new string('0', 28), 0 },
+        { "a short string counts what it has", "012", 3 },
+        { "an empty string counts nothing", "", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StarCases))]
+    public void The_star_total(string what, string stars, int total) => Assert.True(show_values.Stars(stars) == total, what);
+
+    [Fact]
+    public void The_count_display_shows_each_saved_count()
+    {
+        using var tw = Tarnwick.Platform.Testing.TestWorld.Create(1);
+        SaveStore.SetInt(SaveKeys.total_coins, 1250);
+        SaveStore.SetInt(SaveKeys.medic_pack_count, 4);
+        SaveStore.SetInt(SaveKeys.air_strike_count, 2);
+        SaveStore.SetString(SaveKeys.stars_value1, "0" + new string('3', 30));
+        SaveStore.SetString(SaveKeys.stars_value2, "0" + new string('1', 2));
+        var shown = new string[5];
+        tw.LoadScene("counts", _ =>
+        {
+            for (int type = 0; type < 5; type++)
+            {
+                var o = new SceneObject("Count " + type);
+                var t = o.AddComponent<Text>();
+                t.Content = "-";
+                o.AddComponent<show_values>(c => { c.type = type; c.text = t; });
+            }
+        });
+        tw.Step();
+        var all = new List<show_values>();
+        Scene.FindObjectsOfType(all);
+        foreach (var c in all) shown[c.type] = c.text!.Content;
+        Assert.Equal(["1250", "92", "4", "2", "-"], shown);
+    }
+
     // ------------------------------------------------------------------ helpers
 
     private static List<T> FindAll<T>() where T : class
