@@ -44,8 +44,9 @@ public sealed class envDark : Behaviour
             int pc = (int)(fill * 100f);
             if (pc is >= 86 and <= 90)
             {
-                // Shown once: stopping time on every frame of the band would freeze a player who closed it.
-                if (!LessonShown && !SaveStore.HasKey(SaveKeys.MedKitUsed) && SaveStore.HasKey(SaveKeys.CombinedGameplayTut))
+                // Shown once, and only to a player who holds a kit: the kit is the one way out of the stopped time.
+                if (!LessonShown && !SaveStore.HasKey(SaveKeys.MedKitUsed) && SaveStore.HasKey(SaveKeys.CombinedGameplayTut)
+                    && SaveStore.GetInt(SaveKeys.medic_pack_count, 0) > 0)
                 {
                     LessonShown = true;
                     Time.TimeScale = 0f;

@@ -16,7 +16,9 @@ public partial class SourceChecksTests
     {
         ["OnSoldierDied"] = "a soldier's own notification; nothing on the soldier listens yet",
         ["OnVehicleDestroyed"] = "a vehicle's own notification; nothing on the vehicle listens yet",
-        ["ExplosionEffect"] = "a soldier's blast effect; nothing on the soldier listens yet",
+        ["do_not_move"] = "the zoom dial's hold on the player's movement; nothing on the player listens",
+        ["now_move"] = "the zoom dial's release of the player's movement; nothing on the player listens",
+        ["fov_radial_slider_value"] = "the zoom dial's value for the gun; the dial only turns itself",
         ["HumveeKilled"] = "the Gunner spawner's vehicle count, on the wave controller",
         ["TankKilled"] = "the Gunner spawner's vehicle count, on the wave controller",
         ["HeliKilled"] = "the Gunner spawner's vehicle count, on the wave controller",

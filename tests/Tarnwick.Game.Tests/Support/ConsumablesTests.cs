@@ -17,7 +17,11 @@ public sealed class ConsumablesTests
 {
     private static Playthrough Started(Action<TestWorldSave>? save = null)
     {
-        var p = Playthrough.Open(1, 0, 5, tw => save?.Invoke(new TestWorldSave()));
+        var p = Playthrough.Open(1, 0, 5, tw =>
+        {
+            SaveStore.DeleteKey(SaveKeys.MedKitUsed);
+            save?.Invoke(new TestWorldSave());
+        });
         p.ClickStart();
         return p;
     }
@@ -172,7 +176,7 @@ public sealed class ConsumablesTests
     [Fact]
     public void The_med_kit_lesson_stops_time_once_and_the_kit_starts_it_again()
     {
-        using var p = Started(s => s.Int(SaveKeys.CombinedGameplayTut, 1));
+        using var p = Started(s => s.Int(SaveKeys.CombinedGameplayTut, 1).Int(SaveKeys.medic_pack_count, 1));
         var player = p.Parts.Rig.Player;
         var warning = Scene.FindObjectOfType<envDark>()!;
         player.hitPoints = 0.88f * player.maximumHitPoints;
@@ -252,6 +256,18 @@ public sealed class ConsumablesTests
         Scene.FindObjectsOfType(all);
         foreach (var c in all) shown[c.type] = c.text!.Content;
         Assert.Equal(["1250", "92", "4", "2", "-"], shown);
+    }
+
+    [Fact]
+    public void The_med_kit_lesson_does_not_stop_time_for_a_player_without_a_kit()
+    {
+        using var p = Started(s => s.Int(SaveKeys.CombinedGameplayTut, 1).Int(SaveKeys.medic_pack_count, 0));
+        var player = p.Parts.Rig.Player;
+        player.hitPoints = 0.88f * player.maximumHitPoints;
+        player.UpdateHealthDisplays();
+        p.Run(0.2f);
+        Assert.Equal(1f, p.Tw.World.Time.TimeScale);
+        Assert.False(Store(p).TutPanel!.ActiveSelf);
     }
 
     // ------------------------------------------------------------------ helpers
