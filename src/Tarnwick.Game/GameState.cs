@@ -68,6 +68,9 @@ public sealed class GameState
     public bool AutoAImAllowed = true;
     public bool disableAuto_shoot = true;
 
+    // MissileMovement: the boom of the current air strike has played
+    public bool MissileBoomPlayed;
+
     // instance registries
     public WeaponEffects? WeaponEffects;
     public FlameThrougher? FlameThrougher;

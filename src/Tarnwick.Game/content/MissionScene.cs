@@ -140,6 +140,7 @@ public static class MissionScene
         gui.AutoSHootScript = rig.Player.Object.GetComponent<Tarnwick.Game.Combat.MakeCrossHairRed>();
         gui.StarterScript = starter;
         gui.Weapons = rig.Weapons;
+        AirStrikeKit.InstallMission(wave, gui, rig, hud);
         gui.Cross_hair = hud.AllCrossHairs[0].Transform.Parent?.Object;
 
         // Team deathmatch: the kill race, the team's board, and the death replay from behind the body.

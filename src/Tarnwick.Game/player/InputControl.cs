@@ -13,7 +13,7 @@ namespace Tarnwick.Game.Player;
 /// Desktop controls (the keys are the player's bindings, <see cref="PlayerSettings.Keys"/>; these are the
 /// defaults): mouse look while the cursor is captured, WASD or arrows to move, Space jump, C crouch, Shift
 /// sprint, left button fire, right button zoom, R reload, 1–9, the wheel and Q/E choose weapons, G grenade,
-/// V melee, B (or X) fire mode, F (or L) flashlight, M med kit, N air strike, Esc frees the cursor and
+/// V melee, B (or X) fire mode, F (or L) flashlight, H (or M) med kit, N air strike, 0 empty hands, Esc frees the cursor and
 /// pauses. Mouse and stick look follow the saved sensitivity and inversion; a switched-off gamepad is not read.
 /// </remarks>
 public sealed class InputControl : Behaviour

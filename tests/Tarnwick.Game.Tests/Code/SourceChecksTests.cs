@@ -16,9 +16,11 @@ public partial class SourceChecksTests
     {
         ["OnSoldierDied"] = "a soldier's own notification; nothing on the soldier listens yet",
         ["OnVehicleDestroyed"] = "a vehicle's own notification; nothing on the vehicle listens yet",
-        ["ExplosionEffect"] = "a soldier's blast effect; nothing on the soldier listens yet",
         ["HideBanner"] = "the banner of the advertising host, hidden by the loading panel",
         ["InitializeVexaAds"] = "the video client on the advertising host, woken once consent is settled",
+        ["do_not_move"] = "the zoom dial's hold on the player's movement; nothing on the player listens",
+        ["now_move"] = "the zoom dial's release of the player's movement; nothing on the player listens",
+        ["fov_radial_slider_value"] = "the zoom dial's value for the gun; the dial only turns itself",
     };
 
     private static string SourceRoot()

@@ -56,6 +56,9 @@ internal sealed class Playthrough : IDisposable
             GameManager.level_no = level;
             GameManager.ModeNum = mode;
             GameManager.ChapterNum = GameManager.ChapterOfLevel(level);
+            // These runs play as someone who has used a med kit: the med-kit lesson stops time until a kit is
+            // used, which a scripted run does not know to do. Its own tests take the mark away.
+            SaveStore.SetInt("MedKitUsed", 1);
             prepareSave?.Invoke(tw);
             MissionScene.Register(tw.World);
             tw.LoadScene(MissionScene.Name);

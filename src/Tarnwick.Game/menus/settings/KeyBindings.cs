@@ -35,7 +35,7 @@ public sealed class KeyBindings
         (Key.W, Key.Up), (Key.S, Key.Down), (Key.A, Key.Left), (Key.D, Key.Right), (Key.Space, Key.None),
         (Key.C, Key.None), (Key.LeftShift, Key.RightShift), (Key.R, Key.None), (Key.V, Key.None), (Key.B, Key.X),
         (Key.F, Key.L), (Key.G, Key.None), (Key.T, Key.None), (Key.E, Key.None), (Key.Q, Key.None),
-        (Key.H, Key.None), (Key.K, Key.None), (Key.M, Key.None), (Key.N, Key.None), (Key.Enter, Key.None),
+        (Key.Alpha0, Key.None), (Key.K, Key.None), (Key.H, Key.M), (Key.N, Key.None), (Key.Enter, Key.None),
     ];
 
     private static readonly string[] s_saveKeys = BuildSaveKeys();
