@@ -42,7 +42,10 @@ public sealed class LoadingTests : IDisposable
         panel.start_loading(scene);
         var fills = new List<float>();
         bool bannerOffBeforeRelease = false;
-        for (int i = 0; i < 600 && _tw.World.Scenes.ActiveName != scene; i++)
+        // Bounded by the clock, not by a frame count: with the whole suite running side by side, the
+        // preparation's thread can be slow to get its turn.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (_tw.World.Scenes.ActiveName != scene && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Step();
             fills.Add(panel.loading_bar!.FillAmount);
@@ -69,7 +72,8 @@ public sealed class LoadingTests : IDisposable
         panel.Object.SendMessage("start_loading", "target");
         _tw.Step(2);
         Assert.Same(first, panel.Operation);
-        for (int i = 0; i < 2000 && _tw.World.Scenes.ActiveName != "slow"; i++) Step();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (_tw.World.Scenes.ActiveName != "slow" && clock.Elapsed < TimeSpan.FromSeconds(30)) Step();
         _tw.Step(30);
         Assert.Equal("slow", _tw.World.Scenes.ActiveName);
         Assert.Equal(0, _targetBuilds);
