@@ -29,6 +29,7 @@ public sealed class VoiceLines
         "head_shot", "looser", "open_fire", "random_military_sound", "request_air_support", "shoot_for_head",
         "try_again", "try_some_time", "under_heavy_fire", "you_are_notgood", "you_not_forjob", "spotted_sound",
         "request_air_strike", "player_killed_1", "player_killed_2",
+        "health_75", "health_50", "health_25", "health_15",
     ];
 
     private static readonly Lazy<VoiceLines> s_shipped = new(() => Load(Path.Combine(DataFiles.ExecutableDirectory, ShippedSubfolder)));

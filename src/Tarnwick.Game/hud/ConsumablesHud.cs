@@ -69,6 +69,11 @@ public static class ConsumablesHud
         warning.healthBar = player.HealthBar;
         warning.TutPanel = lesson;
         warning.audio = Hostiles.BattleSounds.AddSource(dark, Hostiles.BattleSoundGroup.Voice);
+        var lines = Hostiles.VoiceLines.Shipped;
+        warning.Percent_75 = lines["health_75"];
+        warning.Percent_50 = lines["health_50"];
+        warning.Percent_25 = lines["health_25"];
+        warning.Percent_15 = lines["health_15"];
 
         return new ConsumablesHudParts { AirStrikeButton = strike, MedKitButton = med, MedicMessagePanel = notice, TutPanel = lesson, Warning = warning };
     }

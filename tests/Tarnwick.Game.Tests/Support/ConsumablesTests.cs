@@ -207,6 +207,9 @@ public sealed class ConsumablesTests
         p.Step();
         Assert.True(warning.Played_25);
         Assert.False(warning.Played_75 || warning.Played_50);
+        // The line is spoken with a shipped clip, not silence.
+        Assert.NotNull(warning.Percent_25);
+        Assert.True(warning.audio!.IsSoundingAny, "the 25 % line is silent");
         Assert.True(warning.animatorOn);
         Assert.True(warning.overlay!.Enabled);
         // Healed back above 15 %: the overlay goes and the 50 % line may play again.
