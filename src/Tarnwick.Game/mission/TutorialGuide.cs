@@ -27,6 +27,7 @@ public sealed class TutorialStep
     public SceneObject? Hint;
     public Text? DesktopLine;
     public Text? TouchLine;
+    public Text? TitleLine;
 }
 
 /// <summary>
@@ -102,12 +103,22 @@ public sealed class TutorialGuide : Behaviour
         {
             var s = Steps[i];
             var panel = kit.Panel("TutorialHint_" + s.Cue, canvas, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(520, 118), th.Panel);
-            kit.Label("Title", panel, s.Title, th.SmallSize, th.Accent, new Vector2(0, 36), new Vector2(500, 26));
+            s.TitleLine = kit.Label("Title", panel, s.Title, th.SmallSize, th.Accent, new Vector2(0, 36), new Vector2(500, 26));
             s.DesktopLine = kit.Label("Desktop", panel, DesktopText(s, keys), th.HeadingSize, th.Text, new Vector2(0, 2), new Vector2(500, 38));
             s.TouchLine = kit.Label("Touch", panel, s.Touch, th.SmallSize, th.Text.WithAlpha(0.85f), new Vector2(0, -36), new Vector2(500, 26));
             panel.SetActive(false);
             s.Hint = panel;
+            Arrange(s, true);
         }
+    }
+
+    /// <summary>Fits the panel to its lines: with the on-screen line it is one row taller.</summary>
+    private static void Arrange(TutorialStep s, bool touch)
+    {
+        if (s.Hint?.GetComponent<UIRect>() is { } r) r.SizeDelta = new Vector2(520, touch ? 124 : 92);
+        if (s.TitleLine?.Object.GetComponent<UIRect>() is { } t) t.AnchoredPosition = new Vector2(0, touch ? 40 : 24);
+        if (s.DesktopLine?.Object.GetComponent<UIRect>() is { } d) d.AnchoredPosition = new Vector2(0, touch ? 6 : -10);
+        if (s.TouchLine?.Object.GetComponent<UIRect>() is { } l) l.AnchoredPosition = new Vector2(0, -34);
     }
 
     /// <summary>The desktop line with the player's bound keys filled in.</summary>
@@ -177,7 +188,7 @@ public sealed class TutorialGuide : Behaviour
         if (hint.TouchLine is { } touchLine)
         {
             bool touch = Presence is null || Presence.Shown;
-            if (touchLine.Object.ActiveSelf != touch) touchLine.Object.SetActive(touch);
+            if (touchLine.Object.ActiveSelf != touch) { touchLine.Object.SetActive(touch); Arrange(hint, touch); }
         }
         StepTime += time.DeltaTime;
         if ((StepTime >= MinShowSeconds && Cued(hint.Cue)) || StepTime >= hint.MaxSeconds) EndStep(hint);
