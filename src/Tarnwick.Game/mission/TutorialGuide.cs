@@ -45,7 +45,11 @@ public sealed class TutorialGuide : Behaviour
     /// <summary>Time between a step's end and the next hint.</summary>
     public const float GapSeconds = 0.4f;
 
+    /// <summary>A fixed post's group held for the player's first look drag is let go after this long anyway.</summary>
+    public const float PostHoldSeconds = 8f;
+
     public game_starter? Starter;
+    public Combat.SmoothMouseLook? Look;
     public InputControl? Input;
     public TouchPresence? Presence;
     public SceneObject? PauseButton, JoyStick, LookArea;
@@ -66,6 +70,11 @@ public sealed class TutorialGuide : Behaviour
     public float StepTime { get; private set; }
     private float _gap;
     private bool _between = true;
+    private bool _firstMission;
+    private float _postHeld;
+
+    /// <summary>Game time the current fixed post's group has been waiting for the first look drag.</summary>
+    public float PostHeld => _postHeld;
 
     public static TutorialStep[] DefaultSteps() =>
     [
@@ -79,11 +88,12 @@ public sealed class TutorialGuide : Behaviour
     ];
 
     /// <summary>Adds the lesson to the mission's controllers, its hints on the play HUD's canvas.</summary>
-    public static TutorialGuide Install(SceneObject controllers, game_starter starter, InputControl input, TouchPresence presence, MissionHudParts hud)
+    public static TutorialGuide Install(SceneObject controllers, game_starter starter, PlayerRigParts rig, TouchPresence presence, MissionHudParts hud)
     {
         var g = controllers.AddComponent<TutorialGuide>();
         g.Starter = starter;
-        g.Input = input;
+        g.Input = rig.Input;
+        g.Look = rig.Look;
         g.Presence = presence;
         g.PauseButton = hud.PauseButton;
         g.JoyStick = hud.JoyStick;
@@ -148,22 +158,26 @@ public sealed class TutorialGuide : Behaviour
     protected override void Start()
     {
         // Later missions skip the lesson; the mark is stored when the first mission ends.
-        Active = !SaveStore.HasKey(SaveKeys.CombinedGameplayTut) && Steps.Length > 0;
+        _firstMission = !SaveStore.HasKey(SaveKeys.CombinedGameplayTut);
+        Active = _firstMission && Steps.Length > 0;
         if (!Active) Current = Steps.Length;
     }
 
     protected override void Update()
     {
-        if (!Active) return;
+        if (!_firstMission) return;
         var time = World.Time;
 
         // The mission is over: the lesson ends with it.
         if (GameManager.game_end_bool || Starter?.ingameguiScript is { is_game_ended: true })
         {
             Finish();
+            _firstMission = false;
             return;
         }
         if (Starter is not { once_called: true }) return;
+        if (time.TimeScale > 0f) ReleaseHeldPost(time.DeltaTime);
+        if (!Active) return;
 
         var hint = !_between && Current >= 0 && Current < Steps.Length ? Steps[Current] : null;
         // Esc opens the pause panel on the frame it is read: the pause step counts it before time stops.
@@ -192,6 +206,30 @@ public sealed class TutorialGuide : Behaviour
         }
         StepTime += time.DeltaTime;
         if ((StepTime >= MinShowSeconds && Cued(hint.Cue)) || StepTime >= hint.MaxSeconds) EndStep(hint);
+    }
+
+    /// <summary>
+    /// At a fixed post the first mission holds the group until the player drags to look; a player who never
+    /// does would face soldiers that never move or fire. After <see cref="PostHoldSeconds"/> they are let go
+    /// as the drag would have.
+    /// </summary>
+    private void ReleaseHeldPost(float dt)
+    {
+        var st = Starter!;
+        var look = Look;
+        bool gunner = st.IsGunner && look is { IsDoneForGunner: false };
+        bool sniper = game_starter.IsSniperOn && look is { IsDoneForSniper: false };
+        if (!gunner && !sniper) { _postHeld = 0f; return; }
+        _postHeld += dt;
+        if (_postHeld < PostHoldSeconds) return;
+        _postHeld = 0f;
+        if (gunner) look!.IsDoneForGunner = true;
+        else
+        {
+            look!.IsDoneForSniper = true;
+            st.CanCheckEnemyReaching = true;
+        }
+        st.AllowEnemies();
     }
 
     private void EndStep(TutorialStep hint)

@@ -174,6 +174,26 @@ public sealed class TutorialGuideTests
         Assert.True(SaveStore.HasKey(SaveKeys.CombinedGameplayTut));
     }
 
+    public static TheoryData<string> Posts => new() { "Gunner", "Sniper" };
+
+    [Theory]
+    [MemberData(nameof(Posts))]
+    public void A_fixed_post_group_held_for_the_first_look_is_let_go_in_bounded_time(string module)
+    {
+        using var p = Started();
+        p.Run(9f); // the opening group's own hold is over
+        if (module == "Gunner") p.Starter.SpawnPlayerForGunner(false);
+        else p.Starter.SpawnPlayerForSniper(false);
+        p.Run(0.5f);
+        var group = p.Parts.WaveSystem.EnemySpawned.Where(s => s.IsAlive).Select(s => s.GetComponent<Tarnwick.Game.Hostiles.AI>()!).ToList();
+        Assert.NotEmpty(group);
+        Assert.All(group, ai => Assert.False(ai.IsAllowToAttack, module + " group should wait for the first look"));
+
+        // The player never drags to look: the group is let go anyway.
+        p.Run(TutorialGuide.PostHoldSeconds);
+        Assert.All(group.Where(ai => ai.IsAlive), ai => Assert.True(ai.IsAllowToAttack, module + " group still held"));
+    }
+
     [Fact]
     public void Hints_name_the_keys_the_player_bound()
     {
