@@ -165,6 +165,7 @@ public static class MissionScene
         rig.Look.StarterScript = starter;
         rig.Player.StarterScript = starter;
         rig.Walker.StarterScript = starter;
+        TutorialGuide.Install(controllers, starter, rig, presence, hud);
 
         // The start panel's tap begins play; the title names the level.
         hud.StartButton.OnClick.AddListener(() => starterObj.SendMessage("start_the_game"));
