@@ -10,7 +10,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "weapons") return WeaponsBench.Run(args);
         if (args.Length > 0 && args[0] == "nav") return NavBench.Run(args);
         if (args.Length > 0 && args[0] == "soldiers") return SoldiersBench.Run(args);
-        Console.WriteLine("usage: Tarnwick.Bench core|physics|render|weapons|nav|soldiers");
+        if (args.Length > 0 && args[0] == "campaign") return CampaignBench.Run(args);
+        Console.WriteLine("usage: Tarnwick.Bench core|physics|render|weapons|nav|soldiers|campaign");
         return args.Length == 0 ? 1 : 0;
     }
 }

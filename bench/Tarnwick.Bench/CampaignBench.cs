@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tarnwick.Game.Mission;
+using Tarnwick.Game.Player;
+
+namespace Tarnwick.Bench;
+
+/// <summary>
+/// Plays levels headless with the autoplay pilot and prints, per level, whether it ended (and how), the game
+/// time it took and the pilot's health left, then <c>levels_ended N</c>.
+/// Usage: campaign [--levels A-B|A,B,..] [--tdm] [--seed N] [--limit SECONDS]
+/// </summary>
+public static class CampaignBench
+{
+    public const int TotalLevels = GameManager.LevelsPerChapter * 2;
+
+    public static int Run(string[] args)
+    {
+        int first = 1, last = TotalLevels, seed = 7, mode = 0;
+        float limit = 900f;
+        bool trace = false;
+        List<int>? pick = null;
+        for (int i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--tdm": mode = 1; break;
+                case "--trace": trace = true; break;
+                case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var s): seed = s; i++; break;
+                case "--limit" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var l) && float.IsFinite(l) && l > 0f:
+                    limit = l; i++; break;
+                case "--levels" when i + 1 < args.Length:
+                    pick = ParseLevels(args[++i]);
+                    if (pick is null) { Console.Error.WriteLine("--levels wants A-B or A,B,... between 1 and " + TotalLevels); return 2; }
+                    break;
+                default:
+                    Console.Error.WriteLine("unknown or incomplete option: " + args[i]);
+                    return 2;
+            }
+        }
+        pick ??= Enumerable.Range(first, last - first + 1).ToList();
+
+        int ended = 0;
+        var wall = Stopwatch.StartNew();
+        foreach (int level in pick)
+        {
+            var t0 = wall.Elapsed;
+            PilotedOutcome o;
+            try { o = PilotedRun.Play(level, mode, seed + level, limit, trace ? Trace : null); }
+            catch (Exception e)
+            {
+                Console.WriteLine($"level {level,3}  crashed  {e.GetType().Name}: {e.Message}");
+                continue;
+            }
+            if (o.Ended) ended++;
+            string how = !o.Ended ? "not ended" : o.Won ? "ended won" : "ended lost";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"level {level,3}  {how,-10}  game_time {o.GameSeconds,7:0.0} s  health {o.Health,6:0.0}  kills {o.Kills,3}  wall {(wall.Elapsed - t0).TotalSeconds,5:0.0} s"));
+        }
+        Console.WriteLine("levels_ended " + ended);
+        return 0;
+    }
+
+    private static void Trace(Tarnwick.Platform.World world, AutoPilot pilot)
+    {
+        var parts = Tarnwick.Game.GameState.Of(world).LastMissionScene;
+        if (parts is null || world.Time.FrameCount % 150 != 0) return;
+        var w = parts.Starter.PLayerWeaponScript?.CurrentWeaponBehaviorComponent;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  t {world.Time.TimeSinceLevelLoad,6:0.0}  started {parts.Starter.once_called}  feet {parts.Rig.Walker.Feet}  target {pilot.Target?.Name ?? "-"}  err {pilot.AimError,5:0.0}  "
+            + $"triggers {pilot.Triggers} gren {pilot.Grenades} reloads {pilot.Reloads} switches {pilot.Switches}  mag {w?.bulletsLeft}/{w?.ammo}  hp {parts.Rig.Player.hitPoints:0}  kills {GameManager.soldier_killed}/{GameManager.SoldiersKilledByPlayerTDM}"));
+    }
+
+    private static List<int>? ParseLevels(string text)
+    {
+        var list = new List<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var ends = part.Split('-');
+            if (ends.Length > 2 || !int.TryParse(ends[0], out int a) || a < 1 || a > TotalLevels) return null;
+            int b = a;
+            if (ends.Length == 2 && (!int.TryParse(ends[1], out b) || b < a || b > TotalLevels)) return null;
+            for (int l = a; l <= b; l++) list.Add(l);
+        }
+        return list.Count > 0 ? list : null;
+    }
+}

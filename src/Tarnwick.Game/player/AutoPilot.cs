@@ -1,0 +1,291 @@
+using System.Numerics;
+using Tarnwick.Game.Combat;
+using Tarnwick.Game.Content;
+using Tarnwick.Game.Hostiles;
+using Tarnwick.Game.Mission;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Game.Player;
+
+/// <summary>
+/// A computer player for the mission scene. Before each step it writes the keys, mouse buttons and mouse
+/// motion a player would into the world's input state, so the game reads it exactly as it reads a person:
+/// a click on the start panel, mouse motion to turn the view onto the nearest enemy (the look component and
+/// its aim assist do the turning), the left button when the sight is on it, R when the magazine is empty,
+/// the next weapon when the one in hand is spent, G to throw a grenade at a close enemy and M for the med kit.
+/// On foot it walks toward the enemy it faces; at a post (gunner or sniper) it only turns the view.
+/// </summary>
+/// <remarks>Call <see cref="Drive"/> after the devices were read and before the world steps.</remarks>
+public sealed class AutoPilot
+{
+    /// <summary>Closer than this the pilot stops walking and only fights.</summary>
+    public const float HoldDistance = 14f;
+
+    /// <summary>A grenade is thrown at an enemy between these distances, at most once per <see cref="GrenadeInterval"/>.</summary>
+    public const float GrenadeMin = 8f, GrenadeMax = 22f, GrenadeInterval = 10f;
+
+    /// <summary>Fraction of the aim error turned per frame (the view eases toward its target on its own).</summary>
+    public const float AimGain = 0.3f;
+
+    /// <summary>Largest turn asked for in one frame, in degrees.</summary>
+    public const float MaxTurnPerFrame = 12f;
+
+    private readonly List<EnemyVehicleHealth> _vehicles = new();
+    private MissionSceneParts? _parts;
+    private NPCRegistry? _registry;
+    private int _frame;
+    private bool _fireDown, _grenadeDown, _clickDown, _touchDown;
+    private float _grenadeHeld, _lastGrenade = -100f, _stuckTime, _dodgeTime, _vehicleScan;
+    private Key _dodgeKey = Key.A;
+    private Vector3 _lastFeet;
+    private readonly Key[] _held = new Key[8];
+    private int _heldCount;
+
+    /// <summary>The target of the last frame, if any (a soldier or a vehicle).</summary>
+    public SceneObject? Target { get; private set; }
+
+    /// <summary>Aim error toward the target in degrees at the last frame.</summary>
+    public float AimError { get; private set; }
+
+    /// <summary>Shots asked for, grenades thrown, reloads and switches pressed so far (for reports).</summary>
+    public int Triggers { get; private set; }
+    public int Grenades { get; private set; }
+    public int Reloads { get; private set; }
+    public int Switches { get; private set; }
+
+    /// <summary>Writes this frame's input. Does nothing while no mission scene is up.</summary>
+    public void Drive(World world)
+    {
+        var input = world.Input;
+        ReleaseHeld(input);
+        _frame++;
+        var parts = GameState.Of(world).LastMissionScene;
+        if (parts is null || !parts.Rig.Root.IsAlive)
+        {
+            Reset(input);
+            return;
+        }
+        if (!ReferenceEquals(parts, _parts))
+        {
+            _parts = parts;
+            _registry = null;
+            _vehicles.Clear();
+            _vehicleScan = 0f;
+            _fireDown = _grenadeDown = _clickDown = false;
+        }
+        var centre = new Vector2(world.ScreenWidth * 0.5f, world.ScreenHeight * 0.5f);
+
+        // The start panel waits for a click; so does a free cursor during play.
+        bool paused = world.Time.TimeScale <= 0f;
+        if (parts.Hud.start_panel.ActiveInHierarchy || (!paused && parts.Rig.Input.cursorReleased))
+        {
+            SetFire(input, false);
+            input.MousePosition = centre;
+            Click(input, !_clickDown, centre);
+            return;
+        }
+        if (_clickDown) Click(input, false, centre);
+        if (paused || parts.GameManager.is_game_ended() || !parts.Rig.FpsPlayer.ActiveInHierarchy || !parts.Starter.once_called)
+        {
+            SetFire(input, false);
+            Target = null;
+            return;
+        }
+
+        float dt = world.Time.DeltaTime;
+        float now = (float)world.Time.GameTime;
+        var starter = parts.Starter;
+        bool atPost = starter.IsGunner || game_starter.IsSniperOn;
+        var eye = parts.Rig.MainCamera.Transform.Position;
+        var target = PickTarget(world, eye, out var aimPoint);
+        Target = target;
+
+        // Turn the view through the mouse.
+        var look = parts.Rig.Look;
+        var fwd = parts.Rig.MainCamera.Transform.Forward;
+        float yawErr = 0f, pitchErr = 0f;
+        if (target is not null)
+        {
+            var d = aimPoint - eye;
+            if (d.LengthSquared() > 1e-4f)
+            {
+                d = Vector3.Normalize(d);
+                yawErr = MathX.Wrap180(Yaw(d) - Yaw(fwd));
+                pitchErr = Pitch(d) - Pitch(fwd);
+            }
+        }
+        else
+        {
+            // Nothing to fight: level the view and sweep slowly so that the next enemy comes into sight.
+            pitchErr = -Pitch(fwd);
+            yawErr = atPost ? 0f : 1.5f;
+        }
+        AimError = MathF.Sqrt(yawErr * yawErr + pitchErr * pitchErr);
+        float degPerPixel = parts.Rig.Input.mouseLookScale * SmoothMouseLook.sensitivityAmt * MathF.Max(world.Time.TimeScale, 0.05f);
+        if (degPerPixel > 1e-5f && float.IsFinite(degPerPixel))
+        {
+            float tx = Math.Clamp(yawErr * AimGain, -MaxTurnPerFrame, MaxTurnPerFrame);
+            float ty = Math.Clamp(pitchErr * AimGain, -MaxTurnPerFrame, MaxTurnPerFrame);
+            // Mouse Y grows upward on this input state; an inverted look turns the other way.
+            if (look.invertVerticalLook) ty = -ty;
+            input.MouseDelta = new Vector2(tx / degPerPixel, ty / degPerPixel);
+        }
+
+        // Weapons: switch off a spent or empty hand, reload an empty magazine, fire when on target.
+        var weapons = starter.PLayerWeaponScript;
+        var weapon = weapons?.CurrentWeaponBehaviorComponent;
+        bool ready = weapons is { switching: false } && weapon is { unarmed: false } && !parts.Rig.Ironsights.reloading;
+        if (weapons is not null && !weapons.switching && weapon is not null && (weapon.unarmed || (weapon.bulletsLeft <= 0 && weapon.ammo <= 0)) && _frame % 40 == 0 && !atPost)
+        {
+            Hold(input, Key.E);
+            Switches++;
+        }
+        else if (ready && weapon!.bulletsLeft <= 0 && weapon.ammo > 0 && _frame % 20 == 0)
+        {
+            Hold(input, Key.R);
+            Reloads++;
+        }
+        else if (ready && target is null && weapon!.bulletsLeft < weapon.bulletsPerClip / 2 && weapon.ammo > 0 && _frame % 30 == 0)
+        {
+            Hold(input, Key.R);
+            Reloads++;
+        }
+
+        float dist = target is null ? float.MaxValue : Vector3.Distance(eye, aimPoint);
+        // The sight is on the target when the error is within the body's angular size (with a floor).
+        float onTarget = MathF.Max(1.5f, MathX.Rad2Deg * MathF.Atan2(0.5f, MathF.Max(dist, 1f)) * 1.6f);
+        bool shoot = target is not null && AimError < onTarget && dist < 400f && ready && weapon!.bulletsLeft > 0;
+        // Down three frames of four: a held trigger for automatic guns, fresh presses for the rest.
+        bool down = shoot && (_frame & 3) != 3;
+        if (down && !_fireDown) Triggers++;
+        SetFire(input, down);
+
+        // A grenade at a close enemy on foot: G held a moment, then let go.
+        if (_grenadeDown)
+        {
+            _grenadeHeld += dt;
+            if (_grenadeHeld > 0.35f) { input.SetKey(Key.G, false); _grenadeDown = false; }
+        }
+        else if (!atPost && target is not null && dist > GrenadeMin && dist < GrenadeMax && AimError < 6f && now - _lastGrenade > GrenadeInterval
+                 && weapons is { switching: false } && weapons.grenadeOrder.Length > 0)
+        {
+            input.SetKey(Key.G, true);
+            _grenadeDown = true;
+            _grenadeHeld = 0f;
+            _lastGrenade = now;
+            Grenades++;
+        }
+
+        // The med kit when health runs low.
+        var player = parts.Rig.Player;
+        if (player.hitPoints > 0f && player.hitPoints < player.maximumHitPoints * 0.35f && _frame % 60 == 0) Hold(input, Key.M);
+
+        // On foot: walk toward the enemy until close, side-step when the body stops moving.
+        if (!atPost) Walk(input, parts, target is not null && dist > HoldDistance && AimError < 35f, dt);
+        else _stuckTime = _dodgeTime = 0f;
+    }
+
+    private void Walk(InputState input, MissionSceneParts parts, bool forward, float dt)
+    {
+        var feet = parts.Rig.Walker.Feet;
+        float moved = Vector2.Distance(new Vector2(feet.X, feet.Z), new Vector2(_lastFeet.X, _lastFeet.Z));
+        _lastFeet = feet;
+        if (!forward) { _stuckTime = 0f; return; }
+        Hold(input, Key.W);
+        if (_dodgeTime > 0f)
+        {
+            _dodgeTime -= dt;
+            Hold(input, _dodgeKey);
+            if ((_frame & 15) == 0) Hold(input, Key.Space);
+            return;
+        }
+        if (dt > 0f && moved / dt < 0.5f) _stuckTime += dt; else _stuckTime = 0f;
+        if (_stuckTime > 0.8f)
+        {
+            _stuckTime = 0f;
+            _dodgeTime = 1.2f;
+            _dodgeKey = _dodgeKey == Key.A ? Key.D : Key.A;
+        }
+    }
+
+    /// <summary>The closest living enemy soldier or vehicle, and where to aim at it.</summary>
+    private SceneObject? PickTarget(World world, Vector3 eye, out Vector3 aimPoint)
+    {
+        aimPoint = default;
+        _registry ??= Scene.FindObjectOfType<NPCRegistry>();
+        SceneObject? best = null;
+        float bestD = float.MaxValue;
+        if (_registry is { } reg)
+        {
+            var list = reg.Npcs;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var ai = list[i];
+                if (!ai.IsActiveAndEnabled || ai.CharacterDamageComponent is not { } cd || cd.IsCompanion || cd.hitPoints <= 0f) continue;
+                var p = ai.Transform.Position + new Vector3(0f, 1.3f, 0f);
+                float d = Vector3.DistanceSquared(p, eye);
+                if (d < bestD) { bestD = d; best = ai.Object; aimPoint = p; }
+            }
+        }
+        _vehicleScan -= world.Time.DeltaTime;
+        if (_vehicleScan <= 0f)
+        {
+            _vehicleScan = 0.5f;
+            Scene.FindObjectsOfType(_vehicles);
+        }
+        for (int i = 0; i < _vehicles.Count; i++)
+        {
+            var v = _vehicles[i];
+            if (!v.IsAlive || !v.IsActiveAndEnabled || v.destroyed || v.hitPoints <= 0f) continue;
+            var p = v.Transform.Position + new Vector3(0f, 1f, 0f);
+            // Vehicles count a little closer than they are: they are the bigger threat.
+            float d = Vector3.DistanceSquared(p, eye) * 0.8f;
+            if (d < bestD) { bestD = d; best = v.Object; aimPoint = p; }
+        }
+        return best;
+    }
+
+    /// <summary>The left button at the pointer; on a free cursor it is also finger 0, as the desktop reports it.</summary>
+    private void Click(InputState input, bool down, Vector2 at)
+    {
+        input.SetMouseButton(MouseButton.Left, down);
+        if (down && !input.CursorLocked) input.AddTouch(0, TouchPhase.Began, at);
+        else if (!down && _touchDown) { input.MoveTouch(0, at); input.EndTouch(0); }
+        _touchDown = down && !input.CursorLocked;
+        _clickDown = down;
+    }
+
+    private static float Yaw(Vector3 v) => MathX.Rad2Deg * MathF.Atan2(v.X, v.Z);
+    private static float Pitch(Vector3 v) => MathX.Rad2Deg * MathF.Asin(Math.Clamp(v.Y, -1f, 1f));
+
+    private void SetFire(InputState input, bool down)
+    {
+        if (down == _fireDown) return;
+        _fireDown = down;
+        input.SetMouseButton(MouseButton.Left, down);
+    }
+
+    /// <summary>A key held for this frame only (released before the next drive).</summary>
+    private void Hold(InputState input, Key k)
+    {
+        if (_heldCount >= _held.Length) return;
+        input.SetKey(k, true);
+        _held[_heldCount++] = k;
+    }
+
+    private void ReleaseHeld(InputState input)
+    {
+        for (int i = 0; i < _heldCount; i++) input.SetKey(_held[i], false);
+        _heldCount = 0;
+    }
+
+    private void Reset(InputState input)
+    {
+        if (_fireDown || _clickDown) input.SetMouseButton(MouseButton.Left, false);
+        if (_grenadeDown) input.SetKey(Key.G, false);
+        _fireDown = _clickDown = _grenadeDown = false;
+        _parts = null;
+        _registry = null;
+        Target = null;
+    }
+}
