@@ -17,6 +17,7 @@ public static class CampaignBench
     public static int Run(string[] args)
     {
         int first = 1, last = TotalLevels, seed = 7, mode = 0;
+        Tarnwick.Platform.Log.ConsoleLevel = Tarnwick.Platform.LogLevel.Warning;
         float limit = 900f;
         bool trace = false;
         List<int>? pick = null;
@@ -55,7 +56,7 @@ public static class CampaignBench
             if (o.Ended) ended++;
             string how = !o.Ended ? "not ended" : o.Won ? "ended won" : "ended lost";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {level,3}  {how,-10}  game_time {o.GameSeconds,7:0.0} s  health {o.Health,6:0.0}  kills {o.Kills,3}  wall {(wall.Elapsed - t0).TotalSeconds,5:0.0} s"));
+                $"level {level,3}  {how,-10}  game_time {o.GameSeconds,7:0.0} s  health {o.Health,6:0.0}  kills {o.Kills,3}  modules {(o.Modules.Length == 0 ? "-" : o.Modules),-4}  wall {(wall.Elapsed - t0).TotalSeconds,5:0.0} s"));
         }
         Console.WriteLine("levels_ended " + ended);
         return 0;

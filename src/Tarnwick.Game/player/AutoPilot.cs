@@ -19,7 +19,10 @@ namespace Tarnwick.Game.Player;
 public sealed class AutoPilot
 {
     /// <summary>Closer than this the pilot stops walking and only fights.</summary>
-    public const float HoldDistance = 14f;
+    public const float HoldDistance = 10f;
+
+    /// <summary>An enemy in sight closer than this is fought from where the pilot stands.</summary>
+    public const float FightDistance = 60f;
 
     /// <summary>A grenade is thrown at an enemy between these distances, at most once per <see cref="GrenadeInterval"/>.</summary>
     public const float GrenadeMin = 8f, GrenadeMax = 22f, GrenadeInterval = 10f;
@@ -33,6 +36,7 @@ public sealed class AutoPilot
     private readonly List<EnemyVehicleHealth> _vehicles = new();
     private MissionSceneParts? _parts;
     private NPCRegistry? _registry;
+    private SceneObject? _sighted;
     private int _frame;
     private bool _fireDown, _grenadeDown, _clickDown, _touchDown;
     private float _grenadeHeld, _lastGrenade = -100f, _stuckTime, _dodgeTime, _vehicleScan;
@@ -69,6 +73,7 @@ public sealed class AutoPilot
         {
             _parts = parts;
             _registry = null;
+            _sighted = null;
             _vehicles.Clear();
             _vehicleScan = 0f;
             _fireDown = _grenadeDown = _clickDown = false;
@@ -97,7 +102,7 @@ public sealed class AutoPilot
         var starter = parts.Starter;
         bool atPost = starter.IsGunner || game_starter.IsSniperOn;
         var eye = parts.Rig.MainCamera.Transform.Position;
-        var target = PickTarget(world, eye, out var aimPoint);
+        var target = PickTarget(world, eye, out var aimPoint, out bool visible);
         Target = target;
 
         // Turn the view through the mouse.
@@ -154,7 +159,7 @@ public sealed class AutoPilot
         float dist = target is null ? float.MaxValue : Vector3.Distance(eye, aimPoint);
         // The sight is on the target when the error is within the body's angular size (with a floor).
         float onTarget = MathF.Max(1.5f, MathX.Rad2Deg * MathF.Atan2(0.5f, MathF.Max(dist, 1f)) * 1.6f);
-        bool shoot = target is not null && AimError < onTarget && dist < 400f && ready && weapon!.bulletsLeft > 0;
+        bool shoot = target is not null && visible && AimError < onTarget && dist < 400f && ready && weapon!.bulletsLeft > 0;
         // Down three frames of four: a held trigger for automatic guns, fresh presses for the rest.
         bool down = shoot && (_frame & 3) != 3;
         if (down && !_fireDown) Triggers++;
@@ -166,7 +171,7 @@ public sealed class AutoPilot
             _grenadeHeld += dt;
             if (_grenadeHeld > 0.35f) { input.SetKey(Key.G, false); _grenadeDown = false; }
         }
-        else if (!atPost && target is not null && dist > GrenadeMin && dist < GrenadeMax && AimError < 6f && now - _lastGrenade > GrenadeInterval
+        else if (!atPost && target is not null && visible && dist > GrenadeMin && dist < GrenadeMax && AimError < 6f && now - _lastGrenade > GrenadeInterval
                  && weapons is { switching: false } && weapons.grenadeOrder.Length > 0)
         {
             input.SetKey(Key.G, true);
@@ -181,7 +186,8 @@ public sealed class AutoPilot
         if (player.hitPoints > 0f && player.hitPoints < player.maximumHitPoints * 0.35f && _frame % 60 == 0) Hold(input, Key.M);
 
         // On foot: walk toward the enemy until close, side-step when the body stops moving.
-        if (!atPost) Walk(input, parts, target is not null && dist > HoldDistance && AimError < 35f, dt);
+        // In sight and within reach it stands and fights; out of sight or far away it closes in.
+        if (!atPost) Walk(input, parts, target is not null && AimError < 35f && (!visible ? dist > HoldDistance : dist > FightDistance), dt);
         else _stuckTime = _dodgeTime = 0f;
     }
 
@@ -208,41 +214,99 @@ public sealed class AutoPilot
         }
     }
 
-    /// <summary>The closest living enemy soldier or vehicle, and where to aim at it.</summary>
-    private SceneObject? PickTarget(World world, Vector3 eye, out Vector3 aimPoint)
+    /// <summary>
+    /// The enemy to fight and where to aim at it: the closest one in sight, else the closest of all (to walk
+    /// toward). The search in sight runs every few frames; the chosen one is checked every frame.
+    /// </summary>
+    private SceneObject? PickTarget(World world, Vector3 eye, out Vector3 aimPoint, out bool visible)
     {
-        aimPoint = default;
         _registry ??= Scene.FindObjectOfType<NPCRegistry>();
-        SceneObject? best = null;
-        float bestD = float.MaxValue;
-        if (_registry is { } reg)
-        {
-            var list = reg.Npcs;
-            for (int i = 0; i < list.Count; i++)
-            {
-                var ai = list[i];
-                if (!ai.IsActiveAndEnabled || ai.CharacterDamageComponent is not { } cd || cd.IsCompanion || cd.hitPoints <= 0f) continue;
-                var p = ai.Transform.Position + new Vector3(0f, 1.3f, 0f);
-                float d = Vector3.DistanceSquared(p, eye);
-                if (d < bestD) { bestD = d; best = ai.Object; aimPoint = p; }
-            }
-        }
         _vehicleScan -= world.Time.DeltaTime;
         if (_vehicleScan <= 0f)
         {
             _vehicleScan = 0.5f;
             Scene.FindObjectsOfType(_vehicles);
         }
-        for (int i = 0; i < _vehicles.Count; i++)
+        bool search = _frame % 6 == 0 || _sighted is null || !Alive(_sighted, out _);
+        SceneObject? nearest = null, sighted = null;
+        Vector3 nearestAim = default, sightedAim = default;
+        float nearestD = float.MaxValue, sightedD = float.MaxValue;
+        int count = Candidates();
+        for (int i = 0; i < count; i++)
         {
-            var v = _vehicles[i];
-            if (!v.IsAlive || !v.IsActiveAndEnabled || v.destroyed || v.hitPoints <= 0f) continue;
-            var p = v.Transform.Position + new Vector3(0f, 1f, 0f);
-            // Vehicles count a little closer than they are: they are the bigger threat.
-            float d = Vector3.DistanceSquared(p, eye) * 0.8f;
-            if (d < bestD) { bestD = d; best = v.Object; aimPoint = p; }
+            var o = Candidate(i, out var p, out float weight);
+            if (o is null) continue;
+            float d = Vector3.DistanceSquared(p, eye) * weight;
+            if (d < nearestD) { nearestD = d; nearest = o; nearestAim = p; }
+            if (search && d < sightedD && d < SightRange * SightRange && InSight(eye, p, o)) { sightedD = d; sighted = o; sightedAim = p; }
         }
-        return best;
+        if (search) _sighted = sighted;
+        else if (_sighted is not null && Alive(_sighted, out sightedAim) && InSight(eye, sightedAim, _sighted)) sighted = _sighted;
+        else _sighted = null;
+
+        visible = sighted is not null;
+        aimPoint = visible ? sightedAim : nearestAim;
+        return visible ? sighted : nearest;
+    }
+
+    /// <summary>Farthest an enemy is looked for in sight.</summary>
+    public const float SightRange = 300f;
+
+    private int Candidates() => (_registry?.Npcs.Count ?? 0) + _vehicles.Count;
+
+    private SceneObject? Candidate(int i, out Vector3 aim, out float weight)
+    {
+        aim = default;
+        weight = 1f;
+        int npcs = _registry?.Npcs.Count ?? 0;
+        if (i < npcs)
+        {
+            var ai = _registry!.Npcs[i];
+            if (!ai.IsActiveAndEnabled || ai.CharacterDamageComponent is not { } cd || cd.IsCompanion || cd.hitPoints <= 0f) return null;
+            aim = ai.Transform.Position + SoldierAim;
+            return ai.Object;
+        }
+        var v = _vehicles[i - npcs];
+        if (!v.IsAlive || !v.IsActiveAndEnabled || v.destroyed || v.hitPoints <= 0f) return null;
+        aim = v.Transform.Position + VehicleAim;
+        // Vehicles count a little closer than they are: they are the bigger threat.
+        weight = 0.8f;
+        return v.Object;
+    }
+
+    private static readonly Vector3 SoldierAim = new(0f, 1.3f, 0f), VehicleAim = new(0f, 1f, 0f);
+
+    private bool Alive(SceneObject o, out Vector3 aim)
+    {
+        aim = default;
+        if (!o.IsAlive || !o.ActiveInHierarchy) return false;
+        if (o.GetComponent<AI>() is { } ai)
+        {
+            if (!ai.IsActiveAndEnabled || ai.CharacterDamageComponent is not { hitPoints: > 0f }) return false;
+            aim = o.Transform.Position + SoldierAim;
+            return true;
+        }
+        if (o.GetComponent<EnemyVehicleHealth>() is { destroyed: false, hitPoints: > 0f })
+        {
+            aim = o.Transform.Position + VehicleAim;
+            return true;
+        }
+        return false;
+    }
+
+    private static readonly int SightMask = Layers.Bit(Layers.World) | Layers.Bit(Layers.Breakable);
+
+    /// <summary>No ground or structure between the eye and the point.</summary>
+    private static bool InSight(Vector3 eye, Vector3 p, SceneObject target)
+    {
+        var d = p - eye;
+        float len = d.Length();
+        if (len < 1.5f) return true;
+        if (!Physics.Raycast(eye, d / len, out var hit, len - 0.5f, SightMask, QueryTriggerInteraction.Ignore)) return true;
+        // A vehicle's own hull stands in the way of its centre.
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t, target.Transform)) return true;
+        return false;
     }
 
     /// <summary>The left button at the pointer; on a free cursor it is also finger 0, as the desktop reports it.</summary>

@@ -5,7 +5,8 @@ using Tarnwick.Platform;
 namespace Tarnwick.Game.Player;
 
 /// <summary>What one level played by the <see cref="AutoPilot"/> came to.</summary>
-public readonly record struct PilotedOutcome(int Level, int Mode, bool Ended, bool Won, float GameSeconds, float Health, int Kills, int Frames);
+/// <param name="Modules">The modules played, in order: A assault, G gunner post, S sniper post (empty in team deathmatch).</param>
+public readonly record struct PilotedOutcome(int Level, int Mode, bool Ended, bool Won, float GameSeconds, float Health, int Kills, int Frames, string Modules);
 
 /// <summary>
 /// Plays one level of the mission scene headless with the <see cref="AutoPilot"/> at the keys, in its own
@@ -25,18 +26,25 @@ public static class PilotedRun
         world.Store = PersistentStore.InMemory();
         try
         {
-            GameManager.level_no = level;
-            GameManager.ModeNum = mode;
-            GameManager.ChapterNum = GameManager.ChapterOfLevel(level);
-            Menus.preloadingscene.SeedFirstRunValues();
-            MissionScene.Register(world);
-            world.Scenes.LoadImmediate(MissionScene.Name);
+            Load(world, level, mode);
             return Run(world, level, mode, maxGameSeconds, watch, frameStep);
         }
         finally
         {
             world.Shutdown();
         }
+    }
+
+    /// <summary>Opens the mission scene at a level and mode in <paramref name="world"/>, as the level selection does.</summary>
+    public static void Load(World world, int level, int mode)
+    {
+        world.MakeCurrent();
+        GameManager.level_no = level;
+        GameManager.ModeNum = mode;
+        GameManager.ChapterNum = GameManager.ChapterOfLevel(level);
+        Menus.preloadingscene.SeedFirstRunValues();
+        MissionScene.Register(world);
+        world.Scenes.LoadImmediate(MissionScene.Name);
     }
 
     /// <summary>Drives an already loaded mission scene in <paramref name="world"/> until it ends or time runs out.</summary>
@@ -46,6 +54,8 @@ public static class PilotedRun
         int frames = 0;
         int maxFrames = (int)MathF.Ceiling(maxGameSeconds / frameStep) + 1;
         var parts = GameState.Of(world).LastMissionScene;
+        string modules = "";
+        char last = ' ';
         while (frames < maxFrames)
         {
             world.MakeCurrent();
@@ -54,12 +64,15 @@ public static class PilotedRun
             frames++;
             watch?.Invoke(world, pilot);
             parts = GameState.Of(world).LastMissionScene;
-            if (parts is not null && parts.InGameGui.is_game_ended) break;
+            if (parts is null) continue;
+            char module = mode == 1 || !parts.Starter.once_called ? ' ' : parts.Starter.IsGunner ? 'G' : game_starter.IsSniperOn ? 'S' : parts.Starter.IsAssault ? 'A' : ' ';
+            if (module != ' ' && module != last) { modules += module; last = module; }
+            if (parts.InGameGui.is_game_ended) break;
         }
         bool ended = parts is not null && parts.InGameGui.is_game_ended;
         bool won = ended && parts!.InGameGui.game_status;
         float health = parts?.Rig.Player.hitPoints ?? 0f;
         int kills = mode == 1 ? GameManager.SoldiersKilledByPlayerTDM : GameManager.soldier_killed;
-        return new PilotedOutcome(level, mode, ended, won, (float)world.Time.TimeSinceLevelLoad, health, kills, frames);
+        return new PilotedOutcome(level, mode, ended, won, (float)world.Time.TimeSinceLevelLoad, health, kills, frames, modules);
     }
 }
