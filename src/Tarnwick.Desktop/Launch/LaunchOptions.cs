@@ -20,6 +20,9 @@ public sealed record LaunchOptions
     public int Frames { get; init; } = 60;
     public string? Play { get; init; }
 
+    /// <summary>The computer pilot plays the mission at the keys and the mouse.</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>True when the run renders a fixed number of frames and saves the last one.</summary>
     public bool IsScreenshotRun => Screenshot is not null;
 
@@ -76,6 +79,7 @@ public static class LaunchCommandLine
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
         var screenshot = new Option<string?>("--screenshot") { Description = "Render the frames, save the last one to this PNG file and exit." };
         var frames = new Option<int>("--frames") { Description = "Frames to render for --screenshot (fixed 1/60 s step).", DefaultValueFactory = _ => 60 };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer pilot play the mission (it moves, aims, fires and throws grenades)." };
         var play = new Option<string?>("--play") { Description = "Replay a script of timed inputs and screenshots at the fixed 1/60 s step, then exit." };
 
         level.Validators.Add(r =>
@@ -112,7 +116,7 @@ public static class LaunchCommandLine
 
         var root = new RootCommand("Tarnwick: a first-person military shooter.")
         {
-            scene, level, mode, seed, dataDir, windowed, width, height, screenshot, frames, play,
+            scene, level, mode, seed, dataDir, windowed, width, height, screenshot, frames, play, autoplay,
         };
         root.Validators.Add(r =>
         {
@@ -137,6 +141,7 @@ public static class LaunchCommandLine
                 Screenshot = parsed.GetValue(screenshot),
                 Frames = parsed.GetValue(frames),
                 Play = parsed.GetValue(play),
+                Autoplay = parsed.GetValue(autoplay),
             };
             return 0;
         });

@@ -90,6 +90,7 @@ public sealed class AutoPilot
             return;
         }
         if (_clickDown) Click(input, false, centre);
+        if (!_grenadeDown) input.SetKey(Key.G, false);
         if (paused || parts.GameManager.is_game_ended() || !parts.Rig.FpsPlayer.ActiveInHierarchy || !parts.Starter.once_called)
         {
             SetFire(input, false);
@@ -169,7 +170,8 @@ public sealed class AutoPilot
         if (_grenadeDown)
         {
             _grenadeHeld += dt;
-            if (_grenadeHeld > 0.35f) { input.SetKey(Key.G, false); _grenadeDown = false; }
+            if (_grenadeHeld > 0.35f) _grenadeDown = false;
+            input.SetKey(Key.G, _grenadeDown);
         }
         else if (!atPost && target is not null && visible && dist > GrenadeMin && dist < GrenadeMax && AimError < 6f && now - _lastGrenade > GrenadeInterval
                  && weapons is { switching: false } && weapons.grenadeOrder.Length > 0)
@@ -322,9 +324,9 @@ public sealed class AutoPilot
     private static float Yaw(Vector3 v) => MathX.Rad2Deg * MathF.Atan2(v.X, v.Z);
     private static float Pitch(Vector3 v) => MathX.Rad2Deg * MathF.Asin(Math.Clamp(v.Y, -1f, 1f));
 
+    /// <summary>The left button as the trigger. Written every frame: a desktop backend rewrites the buttons from the real mouse first.</summary>
     private void SetFire(InputState input, bool down)
     {
-        if (down == _fireDown) return;
         _fireDown = down;
         input.SetMouseButton(MouseButton.Left, down);
     }

@@ -48,7 +48,8 @@ public static class PilotedRun
     }
 
     /// <summary>Drives an already loaded mission scene in <paramref name="world"/> until it ends or time runs out.</summary>
-    public static PilotedOutcome Run(World world, int level, int mode, float maxGameSeconds, Action<World, AutoPilot>? watch = null, float frameStep = FrameStep)
+    /// <param name="stopWhen">Ends the run early when it holds (checked after every frame).</param>
+    public static PilotedOutcome Run(World world, int level, int mode, float maxGameSeconds, Action<World, AutoPilot>? watch = null, float frameStep = FrameStep, Func<bool>? stopWhen = null)
     {
         var pilot = new AutoPilot();
         int frames = 0;
@@ -67,7 +68,7 @@ public static class PilotedRun
             if (parts is null) continue;
             char module = mode == 1 || !parts.Starter.once_called ? ' ' : parts.Starter.IsGunner ? 'G' : game_starter.IsSniperOn ? 'S' : parts.Starter.IsAssault ? 'A' : ' ';
             if (module != ' ' && module != last) { modules += module; last = module; }
-            if (parts.InGameGui.is_game_ended) break;
+            if (parts.InGameGui.is_game_ended || stopWhen?.Invoke() == true) break;
         }
         bool ended = parts is not null && parts.InGameGui.is_game_ended;
         bool won = ended && parts!.InGameGui.game_status;
