@@ -123,6 +123,7 @@ public static class MissionScene
         // The foot look area belongs to the Assault module only.
         starter.ThingsToOffOnSniperAndGunner = new[] { hud.AssaultLookArea, hud.JoyStick, hud.JumpButton, hud.CrouchButton };
         wave.StarterScript = starter;
+        wave.SwitcherPanel = SwitchPanelHandler.Build(hud.HudCanvas, null);
 
         var weaponHud = Weapons.MissionWeapons.Install(rig, hud, starter, gui.Object).Hud;
         Vehicles.VehicleTemplates.Install(wave, rig.MainCamera);

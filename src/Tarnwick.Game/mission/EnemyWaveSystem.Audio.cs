@@ -19,7 +19,15 @@ public partial class EnemyWaveSystem
             SwitchLine.BeforeSniper => SoundsBeforeSwitchingToSniper,
             _ => SoundsAfterSwitchingToSniper,
         };
-        if (clips.Length == 0) return;
+        if (clips.Length == 0)
+        {
+            // No lines of its own: the mission's radio commentary announces the switch.
+            var radio = Scene.FindWithTag(Tarnwick.Game.Hostiles.interactive_sound_player.SoundTag)?.GetComponent<Tarnwick.Game.Hostiles.interactive_sound_player>();
+            if (radio is null) return;
+            if (line is SwitchLine.BeforeGunner or SwitchLine.BeforeSniper) radio.play_wave_sound();
+            else radio.play_kill_them_all();
+            return;
+        }
         var clip = clips[World.Random.Range(0, clips.Length)];
         if (clip is not null) GetComponent<AudioSource>()?.PlayOneShot(clip);
     }

@@ -332,20 +332,39 @@ public partial class EnemyWaveSystem : Behaviour
     public void SpawnGunnerEnemies_CombinedGamePlay(bool IsForFirstTime)
     {
         var m = CurrentLevel.MachineGunners;
-        if (GunnerEnemiesSpawned >= m.NumOfPreSpawnEnemies + m.NumOfEnemies) return;
+        int soldierCap = m.NumOfPreSpawnEnemies + m.NumOfEnemies;
+        // Opened once; a level with vehicles but no soldiers opens too.
+        if (IsMachineGunModuleDone || (soldierCap > 0 && GunnerEnemiesSpawned >= soldierCap)) return;
         InGunnerModule = true;
         IsMachineGunModuleDone = true;
         BeginSpawn();
         var g = StarterScript?.SelectedGunnerSpawningInfo;
-        AddCandidates(g?.EnemiesSpawningPoints);
-        var points = DrawDistinctExactly(m.NumOfPreSpawnEnemies);
-        GunnerEnemiesSpawned = points.Count;
-        SpawnEnemyAt(points, false, true);
+        // A level without Gunner soldiers places none: a soldier outside every count would outlive the
+        // module and be counted in the next one.
+        if (soldierCap > 0)
+        {
+            AddCandidates(g?.EnemiesSpawningPoints);
+            SpawnEnemyAt(DrawDistinctExactly(m.NumOfPreSpawnEnemies), false, true);
+        }
+        GunnerEnemiesSpawned = EnemySpawned.Count;
+        if (soldierCap > 0 && EnemySpawned.Count == 0)
+        {
+            // Not one could be placed: none ever will, and the module is fought with the vehicles alone.
+            Log.Error("EnemyWaveSystem: no Gunner soldier could be placed; they leave the count");
+            GunnerEnemiesSpawned = soldierCap;
+            TotalGunnerEnemiesInThisLevel = 0;
+        }
         if (LogController.ShowsDebug) Log.Debug("Gunner Enemies   " + m.NumOfPreSpawnHumvees.ToString(CultureInfo.InvariantCulture));
-        if (g is null) return;
-        OpenVehicles(m.NumOfPreSpawnHumvees, g.HumveeSpawningPoints, VehicleKind.Humvee);
-        OpenVehicles(m.NumOfPreSpawnHelies, g.HeliSpawningPoints, VehicleKind.Heli);
-        OpenVehicles(m.NumOfPreSpawnTanks, g.TankSpawningPoints, VehicleKind.Tank);
+        OpenVehicles(m.NumOfPreSpawnHumvees, g?.HumveeSpawningPoints, VehicleKind.Humvee);
+        OpenVehicles(m.NumOfPreSpawnHelies, g?.HeliSpawningPoints, VehicleKind.Heli);
+        OpenVehicles(m.NumOfPreSpawnTanks, g?.TankSpawningPoints, VehicleKind.Tank);
+        // Nothing to fight at all (a broken record or scene): the module is over at once.
+        if (TotalGunnerEnemiesInThisLevel <= 0 && EnemySpawned.Count == 0 && TotalGunnerHumveeInThisLevel <= 0
+            && TotalGunnerHelisInThisLevel <= 0 && TotalGunnerTanksInThisLevel <= 0)
+        {
+            InGunnerModule = false;
+            EndGunnerModule();
+        }
     }
 
     /// <summary>
@@ -369,7 +388,13 @@ public partial class EnemyWaveSystem : Behaviour
 
     private void OpenVehicles(int count, Transform[]? spawns, VehicleKind kind)
     {
-        if (count <= 0 || spawns is null || spawns.Length == 0) return;
+        // None at the start (or no way to place one): those to come would wait for a kill that never
+        // comes, so they leave the count.
+        if (count <= 0 || spawns is null || spawns.Length == 0 || VehicleTemplate(kind) is null)
+        {
+            GiveUpVehicles(kind);
+            return;
+        }
         int first = World.Random.Range(0, spawns.Length);
         SpawnVehicle(kind, spawns[first], first);
         for (int requested = 1; requested < count; requested++)
@@ -391,32 +416,69 @@ public partial class EnemyWaveSystem : Behaviour
         }
     }
 
-    /// <summary>Places one light patrol vehicle at <paramref name="PrPos"/> while the kind's cap allows.</summary>
-    public void SpawnHumvee(Transform? PrPos, int PrId)
+    private Template? VehicleTemplate(VehicleKind kind) => kind switch
     {
-        var m = CurrentLevel.MachineGunners;
-        if (HumveeesSpawned >= m.NumOfHumvees + m.NumOfPreSpawnHumvees) return;
-        if (Humvee is not null && PrPos is not null) Scene.Instantiate(Humvee, PrPos.Position, PrPos.Rotation);
-        if (LogController.ShowsDebug) Log.Debug("Humvee Spawning");
-        HumveeesSpawned++;
+        VehicleKind.Humvee => Humvee,
+        VehicleKind.Heli => Heli,
+        _ => Tank,
+    };
+
+    /// <summary>The drawn layout's attack point <paramref name="id"/> of a kind (none when the layout lacks it).</summary>
+    private Transform? AttackPoint(VehicleKind kind, int id)
+    {
+        var g = StarterScript?.SelectedGunnerSpawningInfo;
+        var set = kind switch
+        {
+            VehicleKind.Humvee => g?.HumveeAttackingPoints,
+            VehicleKind.Heli => g?.HeliAttackingPoints,
+            _ => g?.TankAttackingPoints,
+        };
+        return set is not null && (uint)id < (uint)set.Length ? set[id] : null;
     }
 
-    /// <summary>Places one helicopter at <paramref name="PrPos"/> while the kind's cap allows.</summary>
+    /// <summary>
+    /// Places one vehicle of a kind while its cap allows; returns it. One that cannot be placed (no point, no
+    /// template) takes the rest of its kind out of the count, so the module never waits for it.
+    /// </summary>
+    private SceneObject? PlaceVehicle(VehicleKind kind, Transform? at)
+    {
+        ref int placed = ref VehiclesPlaced(kind);
+        if (placed >= VehicleCap(kind)) return null;
+        if (VehicleTemplate(kind) is not { } template || at is null)
+        {
+            GiveUpVehicles(kind);
+            return null;
+        }
+        placed++;
+        return Scene.Instantiate(template, at.Position, at.Rotation);
+    }
+
+    /// <summary>Places one light patrol vehicle at <paramref name="PrPos"/> while the kind's cap allows; it drives to attack point <paramref name="PrId"/>.</summary>
+    public void SpawnHumvee(Transform? PrPos, int PrId)
+    {
+        if (PlaceVehicle(VehicleKind.Humvee, PrPos) is not { } v) return;
+        if (v.GetComponent<Tarnwick.Game.Hostiles.VehicleDriver>() is { } driver && AttackPoint(VehicleKind.Humvee, PrId) is { } target)
+            driver.chaseTarget = target;
+        if (LogController.ShowsDebug) Log.Debug("Humvee Spawning");
+    }
+
+    /// <summary>Places one helicopter at <paramref name="PrPos"/> while the kind's cap allows; it flies to attack point <paramref name="PrId"/>.</summary>
     public void SpawnHeli(Transform? PrPos, int PrId)
     {
-        var m = CurrentLevel.MachineGunners;
-        if (HelisSpawned >= m.NumOfHelis + m.NumOfPreSpawnHelies) return;
-        if (Heli is not null && PrPos is not null) Scene.Instantiate(Heli, PrPos.Position, PrPos.Rotation);
-        HelisSpawned++;
+        if (PlaceVehicle(VehicleKind.Heli, PrPos) is not { } v) return;
+        if (v.GetComponent<Tarnwick.Game.Hostiles.HeliController>() is { } flight)
+        {
+            if (AttackPoint(VehicleKind.Heli, PrId) is { } end) flight.EndPOs = end;
+            flight.StartMove = true;
+        }
     }
 
     /// <summary>Places one tank at <paramref name="PrPos"/> while the kind's cap allows.</summary>
     public void SpawnTank(Transform? PrPos, int PrId)
     {
-        var m = CurrentLevel.MachineGunners;
-        if (TanksSpawned >= m.NumOfTanks + m.NumOfPreSpawnTanks) return;
-        if (Tank is not null && PrPos is not null) Scene.Instantiate(Tank, PrPos.Position, PrPos.Rotation);
-        TanksSpawned++;
+        if (PlaceVehicle(VehicleKind.Tank, PrPos) is not { } v) return;
+        if (v.GetComponent<Tarnwick.Game.Hostiles.VehicleDriver>() is { } driver && AttackPoint(VehicleKind.Tank, PrId) is { } target)
+            driver.chaseTarget = target;
     }
 
     // ------------------------------------------------------------------ wave flow and team deathmatch

@@ -392,10 +392,6 @@ public static class LevelTableValidator
                 int all = m.NumOfEnemies + m.NumOfHumvees + m.NumOfTanks + m.NumOfHelis
                         + m.NumOfPreSpawnEnemies + m.NumOfPreSpawnHumvees + m.NumOfPreSpawnHelies + m.NumOfPreSpawnTanks;
                 if (all <= 0) problems.Add(at + "the Gunner module has a weight but no soldiers or vehicles");
-                // The module's opening returns before placing anything, vehicles included, when no soldier is
-                // due, so vehicles alone would never appear and their counters would never reach 0.
-                else if (m.NumOfEnemies + m.NumOfPreSpawnEnemies <= 0)
-                    problems.Add(at + "the Gunner module has vehicles but no soldiers; its opening would place nothing, not even the vehicles, and the module could not end");
                 // Replacement vehicles only come when one of the kind is destroyed, so a kind with units to
                 // come but none placed at the start would keep its counter above 0 for ever.
                 VehicleKind(m.NumOfHumvees, m.NumOfPreSpawnHumvees, "humvees", at, problems);

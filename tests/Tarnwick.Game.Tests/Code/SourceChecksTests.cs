@@ -17,9 +17,6 @@ public partial class SourceChecksTests
         ["OnSoldierDied"] = "a soldier's own notification; nothing on the soldier listens yet",
         ["OnVehicleDestroyed"] = "a vehicle's own notification; nothing on the vehicle listens yet",
         ["ExplosionEffect"] = "a soldier's blast effect; nothing on the soldier listens yet",
-        ["HumveeKilled"] = "the Gunner spawner's vehicle count, on the wave controller",
-        ["TankKilled"] = "the Gunner spawner's vehicle count, on the wave controller",
-        ["HeliKilled"] = "the Gunner spawner's vehicle count, on the wave controller",
     };
 
     private static string SourceRoot()

@@ -116,7 +116,6 @@ public class LevelTablesTests
         { "sniper weight without waves", t => t.CombinedNewGamePlayLevels[3].Snipers = [], "entry 3 (\"Built-in 3\"): the Sniper module has a weight but no waves" },
         { "sniper wave of zero", t => t.CombinedNewGamePlayLevels[5].Snipers = [new SniperWaveInfo { NumOfEnemies = 3 }, new SniperWaveInfo { NumOfEnemies = 0 }], "entry 5 (\"Built-in 5\"): sniper wave 1 has 0 soldiers" },
         { "gunner weight without units", t => t.CombinedNewGamePlayLevels[4].MachineGunners = new MachineGunWaveInfo(), "entry 4 (\"Built-in 4\"): the Gunner module has a weight but no soldiers or vehicles" },
-        { "gunner vehicles without soldiers", t => t.CombinedNewGamePlayLevels[4].MachineGunners = new MachineGunWaveInfo { NumOfPreSpawnHumvees = 1, NumOfHumvees = 2 }, "entry 4 (\"Built-in 4\"): the Gunner module has vehicles but no soldiers" },
         { "helicopters to come, none at start", t => t.CombinedNewGamePlayLevels[5].MachineGunners.NumOfHelis = 2, "entry 5 (\"Built-in 5\"): 2 helicopters are to come but none is placed" },
         { "tanks to come, none at start", t => t.CombinedNewGamePlayLevels[4].MachineGunners.NumOfTanks = 1, "entry 4 (\"Built-in 4\"): 1 tanks are to come" },
         { "negative count", t => t.CombinedNewGamePlayLevels[2].MachineGunners.NumOfPreSpawnHumvees = -1, "entry 2 (\"Built-in 2\"): MachineGunners.NumOfPreSpawnHumvees is -1" },

@@ -355,12 +355,15 @@ public class MissionStartTests : IDisposable
         var t = MissionScene.Tables(0.1f, 0.2f, 0.9f);
         t.CombinedNewGamePlayLevels[1].MachineGunners.NumOfPreSpawnHumvees = 2;
         var m = MissionScene.Build(_tw, t);
+        int placed = 0;
+        m.Waves.Humvee = new Template("Humvee", _ => placed++);
         _tw.Step();
         var g = m.Starter.SelectedGunnerSpawningInfo!;
         g.HumveeSpawningPoints = g.HumveeSpawningPoints[..1];
         g.HumveeAttackingPoints = g.HumveeAttackingPoints[..1];
         m.Starter.start_the_game();
         Assert.Equal(2, m.Waves.HumveeesSpawned);
+        Assert.Equal(2, placed);
     }
 
     public static TheoryData<int, int, int, int, int, bool> GunnerOpenings => new()
@@ -369,8 +372,8 @@ public class MissionStartTests : IDisposable
         { 4, 6, 0, 0, 0, true },
         { 0, 3, 0, 0, 0, true },
         { 2, 0, 1, 1, 1, true },
-        { 0, 0, 1, 0, 0, false },
-        { 0, 0, 1, 2, 1, false },
+        { 0, 0, 1, 0, 0, true },   // vehicles alone open the module
+        { 0, 0, 1, 2, 1, true },
         { 0, 0, 0, 0, 0, false },
         { 0, 0, 0, 2, 0, false },
     };
@@ -396,7 +399,8 @@ public class MissionStartTests : IDisposable
         _tw.Step();
         m.Starter.start_the_game();
         if (accepted) Assert.True(m.SoldiersPlaced + vehicles > 0, "the Gunner module opened with nothing to fight");
-        Assert.Equal(preHumvees > 0 && m.SoldiersPlaced > 0 ? preHumvees : 0, m.Waves.HumveeesSpawned);
+        Assert.Equal(accepted ? preHumvees : 0, m.Waves.HumveeesSpawned);
+        if (accepted && preSoldiers + soldiers == 0) Assert.Equal(0, m.SoldiersPlaced);
     }
 
     [Fact]
