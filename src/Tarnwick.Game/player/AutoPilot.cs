@@ -30,6 +30,12 @@ public sealed class AutoPilot
     /// <summary>Fraction of the aim error turned per frame (the view eases toward its target on its own).</summary>
     public const float AimGain = 0.3f;
 
+    /// <summary>Farther than this an enemy in sight is fought through the sight.</summary>
+    public const float ZoomDistance = 30f;
+
+    /// <summary>Frames the sight must rest on the target before the trigger goes down.</summary>
+    public const int SteadyFrames = 2;
+
     /// <summary>Largest turn asked for in one frame, in degrees.</summary>
     public const float MaxTurnPerFrame = 12f;
 
@@ -37,9 +43,9 @@ public sealed class AutoPilot
     private MissionSceneParts? _parts;
     private NPCRegistry? _registry;
     private SceneObject? _sighted;
-    private int _frame;
+    private int _frame, _steadyFrames;
     private bool _fireDown, _grenadeDown, _clickDown, _touchDown;
-    private float _grenadeHeld, _lastGrenade = -100f, _stuckTime, _dodgeTime, _vehicleScan;
+    private float _grenadeHeld, _lastGrenade = -100f, _lastZoomPress = -100f, _zoomedSince, _stuckTime, _dodgeTime, _vehicleScan;
     private Key _dodgeKey = Key.A;
     private Vector3 _lastFeet;
     private readonly Key[] _held = new Key[8];
@@ -47,6 +53,10 @@ public sealed class AutoPilot
 
     /// <summary>The target of the last frame, if any (a soldier or a vehicle).</summary>
     public SceneObject? Target { get; private set; }
+
+    /// <summary>Distance to the target and whether it was in sight, at the last frame.</summary>
+    public float TargetDistance { get; private set; }
+    public bool TargetVisible { get; private set; }
 
     /// <summary>Aim error toward the target in degrees at the last frame.</summary>
     public float AimError { get; private set; }
@@ -158,9 +168,29 @@ public sealed class AutoPilot
         }
 
         float dist = target is null ? float.MaxValue : Vector3.Distance(eye, aimPoint);
+        TargetDistance = dist;
+        TargetVisible = visible;
+
+        // An enemy in sight beyond the reach of the gun in hand: take the owned gun that reaches it.
+        if (ready && visible && dist > weapon!.range * 0.95f && _frame % 45 == 0 && BetterReach(weapons!, weapon, dist) is var slot and > 0)
+        {
+            Hold(input, Key.Alpha0 + slot);
+            Switches++;
+        }
         // The sight is on the target when the error is within the body's angular size (with a floor).
-        float onTarget = MathF.Max(1.5f, MathX.Rad2Deg * MathF.Atan2(0.5f, MathF.Max(dist, 1f)) * 1.6f);
-        bool shoot = target is not null && visible && AimError < onTarget && dist < 400f && ready && weapon!.bulletsLeft > 0;
+        float onTarget = MathF.Max(0.25f, MathX.Rad2Deg * MathF.Atan2(0.4f, MathF.Max(dist, 1f)));
+        // ... and has stayed there for a few frames (recoil throws the view off after every shot).
+        _steadyFrames = AimError < onTarget ? _steadyFrames + 1 : 0;
+        // The sight (a toggle on the right button): at the sniper post and for far enemies on foot.
+        var player = parts.Rig.Player;
+        bool wantZoom = target is not null && visible && ready && (game_starter.IsSniperOn || (!starter.IsGunner && dist > ZoomDistance && dist < FightDistance));
+        bool rightDown = false;
+        if (wantZoom != player.zoomed && now - _lastZoomPress > 0.3f) { rightDown = true; _lastZoomPress = now; }
+        input.SetMouseButton(MouseButton.Right, rightDown);
+        if (!player.zoomed) _zoomedSince = now;
+        // Through a scope the pilot waits for the sight to settle before it fires.
+        bool settled = !game_starter.IsSniperOn || (player.zoomed && now - _zoomedSince > 0.5f);
+        bool shoot = target is not null && visible && settled && _steadyFrames >= SteadyFrames && dist < SightRange && ready && weapon!.bulletsLeft > 0;
         // Down three frames of four: a held trigger for automatic guns, fresh presses for the rest.
         bool down = shoot && (_frame & 3) != 3;
         if (down && !_fireDown) Triggers++;
@@ -184,13 +214,29 @@ public sealed class AutoPilot
         }
 
         // The med kit when health runs low.
-        var player = parts.Rig.Player;
         if (player.hitPoints > 0f && player.hitPoints < player.maximumHitPoints * 0.35f && _frame % 60 == 0) Hold(input, Key.M);
 
         // On foot: walk toward the enemy until close, side-step when the body stops moving.
         // In sight and within reach it stands and fights; out of sight or far away it closes in.
         if (!atPost) Walk(input, parts, target is not null && AimError < 35f && (!visible ? dist > HoldDistance : dist > FightDistance), dt);
         else _stuckTime = _dodgeTime = 0f;
+    }
+
+    /// <summary>The number key (1–9) of the owned, loaded gun of least range that still reaches <paramref name="dist"/>; else the longest reach; 0 when none beats the one in hand.</summary>
+    private static int BetterReach(PlayerWeapons weapons, WeaponBehavior inHand, float dist)
+    {
+        int best = 0;
+        float bestRange = inHand.range;
+        bool bestReaches = false;
+        int n = Math.Min(9, Math.Min(weapons.weaponOrder.Length - 1, weapons.weaponBehaviors.Length - 1));
+        for (int i = 1; i <= n; i++)
+        {
+            var w = weapons.weaponBehaviors[i];
+            if (w is null || ReferenceEquals(w, inHand) || !w.haveWeapon || w.unarmed || w.IsMeleeWeapon || w.bulletsLeft + w.ammo <= 0) continue;
+            bool reaches = w.range >= dist;
+            if (reaches ? (!bestReaches || w.range < bestRange) : (!bestReaches && w.range > bestRange)) { best = i; bestRange = w.range; bestReaches = reaches; }
+        }
+        return best;
     }
 
     private void Walk(InputState input, MissionSceneParts parts, bool forward, float dt)
