@@ -140,8 +140,9 @@ public sealed class AutoPilot
         float degPerPixel = parts.Rig.Input.mouseLookScale * SmoothMouseLook.sensitivityAmt * MathF.Max(world.Time.TimeScale, 0.05f);
         if (degPerPixel > 1e-5f && float.IsFinite(degPerPixel))
         {
-            float tx = Math.Clamp(yawErr * AimGain, -MaxTurnPerFrame, MaxTurnPerFrame);
-            float ty = Math.Clamp(pitchErr * AimGain, -MaxTurnPerFrame, MaxTurnPerFrame);
+            float gain = starter.IsGunner ? AimGain * 0.6f : AimGain;
+            float tx = Math.Clamp(yawErr * gain, -MaxTurnPerFrame, MaxTurnPerFrame);
+            float ty = Math.Clamp(pitchErr * gain, -MaxTurnPerFrame, MaxTurnPerFrame);
             // Mouse Y grows upward on this input state; an inverted look turns the other way.
             if (look.invertVerticalLook) ty = -ty;
             input.MouseDelta = new Vector2(tx / degPerPixel, ty / degPerPixel);
@@ -193,6 +194,8 @@ public sealed class AutoPilot
         bool shoot = target is not null && visible && settled && _steadyFrames >= SteadyFrames && dist < SightRange && ready && weapon!.bulletsLeft > 0;
         // Down three frames of four: a held trigger for automatic guns, fresh presses for the rest.
         bool down = shoot && (_frame & 3) != 3;
+        // The heavy gun at the post kicks hard: short bursts, a pause to bring the sight back between them.
+        if (starter.IsGunner && down) down = (_frame % 24) < 10;
         if (down && !_fireDown) Triggers++;
         SetFire(input, down);
 

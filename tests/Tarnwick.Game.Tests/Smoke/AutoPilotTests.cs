@@ -65,4 +65,24 @@ public sealed class AutoPilotTests
         Assert.True(o.Health > 0f, "the pilot died in the module");
         Assert.True(seen.Fired);
     }
+
+    /// <summary>
+    /// Shipped levels played to their result with the seeds of the campaign bench (7 + level): the assault
+    /// module alone, assault then sniper post, sniper post then assault, and the levels the pilot cannot
+    /// finish yet (a machine-gun post, the second chapter), kept here so that they are tried as it improves.
+    /// </summary>
+    [Theory]
+    [InlineData(1, "A")]
+    [InlineData(4, "AS")]
+    [InlineData(7, "SA")]
+    [InlineData(6, "AG", Skip = "the pilot's fire at the machine-gun post does not bring its soldiers down yet")]
+    [InlineData(52, "AS", Skip = "the pilot does not yet survive the second chapter's assault")]
+    public void The_pilot_wins_a_sample_of_shipped_levels(int level, string modules)
+    {
+        var (o, _, _) = Play(level, mode: 0, seed: 7 + level, seconds: 400f);
+        Assert.True(o.Ended, $"level {level} did not end in {o.GameSeconds:0} s (modules {o.Modules}, {o.Kills} kills)");
+        Assert.True(o.Won, $"level {level} was lost after {o.GameSeconds:0} s (modules {o.Modules}, {o.Kills} kills)");
+        Assert.Equal(modules, o.Modules);
+        Assert.True(o.Health > 0f);
+    }
 }
