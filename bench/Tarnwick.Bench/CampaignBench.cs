@@ -62,10 +62,11 @@ public static class CampaignBench
         return 0;
     }
 
+    /// <summary>With --trace: every five seconds of game time the pilot's state, every twenty the guns it owns.</summary>
     private static void Trace(Tarnwick.Platform.World world, AutoPilot pilot)
     {
         var parts = Tarnwick.Game.GameState.Of(world).LastMissionScene;
-        if (parts is null || world.Time.FrameCount % 30 != 0) return;
+        if (parts is null || world.Time.FrameCount % 150 != 0) return;
         if (world.Time.FrameCount % 600 == 0 && parts.Starter.PLayerWeaponScript is { } pw)
         {
             var owned = new System.Text.StringBuilder("  owned:");
@@ -74,11 +75,11 @@ public static class CampaignBench
             Console.WriteLine(owned.Append("  current ").Append(pw.currentWeapon));
         }
         var w = parts.Starter.PLayerWeaponScript?.CurrentWeaponBehaviorComponent;
-        var cam = parts.Rig.MainCamera.Transform;
-        if (Environment.GetEnvironmentVariable("PILOT_RAY") == "1" && Tarnwick.Platform.Physics.Raycast(cam.Position, cam.Forward, out var ray, 400f))
-            Console.WriteLine($"  ray hits {ray.Object.Name} layer {ray.Object.Layer} at {ray.Distance:0.0} m");
+        float targetHp = pilot.Target?.GetComponent<Tarnwick.Game.Hostiles.AI>()?.CharacterDamageComponent?.hitPoints
+            ?? pilot.Target?.GetComponent<Tarnwick.Game.Hostiles.EnemyVehicleHealth>()?.hitPoints ?? 0f;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  t {world.Time.TimeSinceLevelLoad,6:0.0}  started {parts.Starter.once_called}  feet {parts.Rig.Walker.Feet}  target {pilot.Target?.Name ?? "-"} hp {pilot.Target?.GetComponent<Tarnwick.Game.Hostiles.AI>()?.CharacterDamageComponent?.hitPoints ?? pilot.Target?.GetComponent<Tarnwick.Game.Hostiles.EnemyVehicleHealth>()?.hitPoints ?? 0f:0} {(pilot.Target is { } tg ? tg.Transform.Position.Y - Tarnwick.Game.Content.Valley.ValleyTerrain.Height(tg.Transform.Position.X, tg.Transform.Position.Z) : 0f):0.00}  err {pilot.AimError,5:0.0} dist {pilot.TargetDistance,5:0} seen {pilot.TargetVisible}  zoom {parts.Rig.Player.zoomed}  "
+            $"  t {world.Time.TimeSinceLevelLoad,6:0.0}  started {parts.Starter.once_called}  feet {parts.Rig.Walker.Feet}  target {pilot.Target?.Name ?? "-"} hp {targetHp:0}  "
+            + $"err {pilot.AimError,5:0.0} dist {pilot.TargetDistance,5:0} seen {pilot.TargetVisible}  zoom {parts.Rig.Player.zoomed}  "
             + $"triggers {pilot.Triggers} gren {pilot.Grenades} reloads {pilot.Reloads} switches {pilot.Switches}  mag {w?.bulletsLeft}/{w?.ammo}  hp {parts.Rig.Player.hitPoints:0}  kills {GameManager.soldier_killed}/{GameManager.SoldiersKilledByPlayerTDM}"));
     }
 

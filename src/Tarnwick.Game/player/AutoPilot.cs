@@ -36,6 +36,9 @@ public sealed class AutoPilot
     /// <summary>Frames the sight must rest on the target before the trigger goes down.</summary>
     public const int SteadyFrames = 2;
 
+    /// <summary>Frames between single shots at the machine-gun post.</summary>
+    public const int GunnerTapFrames = 5;
+
     /// <summary>Largest turn asked for in one frame, in degrees.</summary>
     public const float MaxTurnPerFrame = 12f;
 
@@ -140,7 +143,7 @@ public sealed class AutoPilot
         float degPerPixel = parts.Rig.Input.mouseLookScale * SmoothMouseLook.sensitivityAmt * MathF.Max(world.Time.TimeScale, 0.05f);
         if (degPerPixel > 1e-5f && float.IsFinite(degPerPixel))
         {
-            float gain = starter.IsGunner ? AimGain * 0.6f : AimGain;
+            float gain = AimGain;
             float tx = Math.Clamp(yawErr * gain, -MaxTurnPerFrame, MaxTurnPerFrame);
             float ty = Math.Clamp(pitchErr * gain, -MaxTurnPerFrame, MaxTurnPerFrame);
             // Mouse Y grows upward on this input state; an inverted look turns the other way.
@@ -194,8 +197,8 @@ public sealed class AutoPilot
         bool shoot = target is not null && visible && settled && _steadyFrames >= SteadyFrames && dist < SightRange && ready && weapon!.bulletsLeft > 0;
         // Down three frames of four: a held trigger for automatic guns, fresh presses for the rest.
         bool down = shoot && (_frame & 3) != 3;
-        // The heavy gun at the post kicks hard: short bursts, a pause to bring the sight back between them.
-        if (starter.IsGunner && down) down = (_frame % 24) < 10;
+        // The heavy gun at the post kicks and spreads: single taps, the sight brought back between them.
+        if (starter.IsGunner && down) down = _frame % GunnerTapFrames == 0;
         if (down && !_fireDown) Triggers++;
         SetFire(input, down);
 
