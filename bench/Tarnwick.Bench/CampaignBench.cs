@@ -78,7 +78,7 @@ public static class CampaignBench
         float targetHp = pilot.Target?.GetComponent<Tarnwick.Game.Hostiles.AI>()?.CharacterDamageComponent?.hitPoints
             ?? pilot.Target?.GetComponent<Tarnwick.Game.Hostiles.EnemyVehicleHealth>()?.hitPoints ?? 0f;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  t {world.Time.TimeSinceLevelLoad,6:0.0}  started {parts.Starter.once_called}  feet {parts.Rig.Walker.Feet}  target {pilot.Target?.Name ?? "-"} hp {targetHp:0}  "
+            $"  t {world.Time.TimeSinceLevelLoad,6:0.0}  started {parts.Starter.once_called}  feet {parts.Rig.Walker.Feet}  target {pilot.Target?.Name ?? "-"} hp {targetHp:0} hits {pilot.Target?.GetComponent<Tarnwick.Game.Hostiles.AI>()?.CharacterDamageComponent?.hits ?? pilot.Target?.GetComponent<Tarnwick.Game.Hostiles.EnemyVehicleHealth>()?.hits ?? 0} ai {pilot.Target?.GetComponent<Tarnwick.Game.Hostiles.AI>()?.Enabled}  "
             + $"err {pilot.AimError,5:0.0} dist {pilot.TargetDistance,5:0} seen {pilot.TargetVisible}  zoom {parts.Rig.Player.zoomed}  "
             + $"triggers {pilot.Triggers} gren {pilot.Grenades} reloads {pilot.Reloads} switches {pilot.Switches}  mag {w?.bulletsLeft}/{w?.ammo}  hp {parts.Rig.Player.hitPoints:0}  kills {GameManager.soldier_killed}/{GameManager.SoldiersKilledByPlayerTDM}"));
     }

@@ -36,6 +36,9 @@ public sealed class AutoPilot
     /// <summary>Frames the sight must rest on the target before the trigger goes down.</summary>
     public const int SteadyFrames = 2;
 
+    /// <summary>Aim error in degrees within which the gun at the machine-gun post fires.</summary>
+    public const float GunnerSight = 6f;
+
     /// <summary>Frames between single shots at the machine-gun post.</summary>
     public const int GunnerTapFrames = 5;
 
@@ -183,6 +186,8 @@ public sealed class AutoPilot
         }
         // The sight is on the target when the error is within the body's angular size (with a floor).
         float onTarget = MathF.Max(0.25f, MathX.Rad2Deg * MathF.Atan2(0.4f, MathF.Max(dist, 1f)));
+        // The post's heavy gun is held on the enemy only roughly: it fires on a looser sight.
+        if (starter.IsGunner) onTarget = MathF.Max(onTarget, GunnerSight);
         // ... and has stayed there for a few frames (recoil throws the view off after every shot).
         _steadyFrames = AimError < onTarget ? _steadyFrames + 1 : 0;
         // The sight (a toggle on the right button): at the sniper post and for far enemies on foot.

@@ -36,13 +36,16 @@ public static class PilotedRun
     }
 
     /// <summary>Opens the mission scene at a level and mode in <paramref name="world"/>, as the level selection does.</summary>
-    public static void Load(World world, int level, int mode)
+    /// <param name="automaticFire">Leaves the game's automatic fire to its saved setting (on by default) instead of switching it off.</param>
+    public static void Load(World world, int level, int mode, bool automaticFire = false)
     {
         world.MakeCurrent();
         GameManager.level_no = level;
         GameManager.ModeNum = mode;
         GameManager.ChapterNum = GameManager.ChapterOfLevel(level);
         Menus.preloadingscene.SeedFirstRunValues();
+        // The pilot works its own trigger, as a player who has switched automatic fire off.
+        if (!automaticFire) SaveStore.SetInt(Menus.SaveKeys.AutoShoot, 0);
         MissionScene.Register(world);
         world.Scenes.LoadImmediate(MissionScene.Name);
     }
