@@ -30,6 +30,9 @@ public sealed class AutoPilot
     /// <summary>Fraction of the aim error turned per frame (the view eases toward its target on its own).</summary>
     public const float AimGain = 0.3f;
 
+    /// <summary>Closer than this a soldier in sight is aimed at the head, farther at the chest.</summary>
+    public const float HeadShotDistance = 40f;
+
     /// <summary>Farther than this an enemy in sight is fought through the sight.</summary>
     public const float ZoomDistance = 30f;
 
@@ -48,7 +51,8 @@ public sealed class AutoPilot
     private readonly List<EnemyVehicleHealth> _vehicles = new();
     private MissionSceneParts? _parts;
     private NPCRegistry? _registry;
-    private SceneObject? _sighted;
+    private SceneObject? _sighted, _partsOwner;
+    private Transform? _head, _chest;
     private int _frame, _steadyFrames;
     private bool _fireDown, _grenadeDown, _clickDown, _touchDown;
     private float _grenadeHeld, _lastGrenade = -100f, _lastZoomPress = -100f, _zoomedSince, _stuckTime, _dodgeTime, _vehicleScan;
@@ -121,6 +125,13 @@ public sealed class AutoPilot
         var eye = parts.Rig.MainCamera.Transform.Position;
         var target = PickTarget(world, eye, out var aimPoint, out bool visible);
         Target = target;
+        // A soldier in sight is aimed at his body as it stands, crouches or lies: the head when near (a head
+        // shot fells him at once), the chest farther off.
+        if (target is not null && visible && PartOf(target, Vector3.DistanceSquared(eye, aimPoint) < HeadShotDistance * HeadShotDistance) is { } part)
+        {
+            var partPoint = part.TransformPoint(part.Object.Name == "Head" ? HeadCentre : ChestCentre);
+            if (InSight(eye, partPoint, target)) aimPoint = partPoint;
+        }
 
         // Turn the view through the mouse.
         var look = parts.Rig.Look;
@@ -185,7 +196,7 @@ public sealed class AutoPilot
             Switches++;
         }
         // The sight is on the target when the error is within the body's angular size (with a floor).
-        float onTarget = MathF.Max(0.25f, MathX.Rad2Deg * MathF.Atan2(0.4f, MathF.Max(dist, 1f)));
+        float onTarget = MathF.Max(0.25f, MathX.Rad2Deg * MathF.Atan2(dist < HeadShotDistance ? 0.15f : 0.4f, MathF.Max(dist, 1f)));
         // The post's heavy gun is held on the enemy only roughly: it fires on a looser sight.
         if (starter.IsGunner) onTarget = MathF.Max(onTarget, GunnerSight);
         // ... and has stayed there for a few frames (recoil throws the view off after every shot).
@@ -199,7 +210,10 @@ public sealed class AutoPilot
         if (!player.zoomed) _zoomedSince = now;
         // Through a scope the pilot waits for the sight to settle before it fires.
         bool settled = !game_starter.IsSniperOn || (player.zoomed && now - _zoomedSince > 0.5f);
-        bool shoot = target is not null && visible && settled && _steadyFrames >= SteadyFrames && dist < SightRange && ready && weapon!.bulletsLeft > 0;
+        // A red cross-hair (an enemy right under it) fires at once, as does a sight that rests on the enemy.
+        bool red = look.CrossHairScript is { enemyUnderCrosshair: true };
+        bool aimed = red || _steadyFrames >= SteadyFrames;
+        bool shoot = target is not null && visible && settled && aimed && dist < SightRange && ready && weapon!.bulletsLeft > 0;
         // Down three frames of four: a held trigger for automatic guns, fresh presses for the rest.
         bool down = shoot && (_frame & 3) != 3;
         // The heavy gun at the post kicks and spreads: single taps, the sight brought back between them.
@@ -376,6 +390,21 @@ public sealed class AutoPilot
         else if (!down && _touchDown) { input.MoveTouch(0, at); input.EndTouch(0); }
         _touchDown = down && !input.CursorLocked;
         _clickDown = down;
+    }
+
+    private static readonly Vector3 HeadCentre = new(0f, 0.15f, 0f), ChestCentre = new(0f, 0.25f, 0f);
+
+    private Transform? PartOf(SceneObject target, bool head)
+    {
+        if (!ReferenceEquals(target, _partsOwner))
+        {
+            _partsOwner = target;
+            bool soldier = target.GetComponent<AI>() is not null;
+            _head = soldier ? target.Transform.FindDeep("Head") : null;
+            _chest = soldier ? target.Transform.FindDeep("Chest") : null;
+        }
+        var t = head ? _head ?? _chest : _chest;
+        return t is { } p && p.Object.IsAlive ? p : null;
     }
 
     private static float Yaw(Vector3 v) => MathX.Rad2Deg * MathF.Atan2(v.X, v.Z);
