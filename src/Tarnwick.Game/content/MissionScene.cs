@@ -124,6 +124,8 @@ public static class MissionScene
         starter.ThingsToOffOnSniperAndGunner = new[] { hud.AssaultLookArea, hud.JoyStick, hud.JumpButton, hud.CrouchButton };
         wave.StarterScript = starter;
         wave.SwitcherPanel = SwitchPanelHandler.Build(hud.HudCanvas, null);
+        for (int i = 0; i < valley.WaveGunnerPosts.Length && i < valley.WaveGunnerPostPoints.Length; i++)
+            GunnerHandler.Install(valley.WaveGunnerPosts[i], wave, valley.WaveGunnerPostPoints[i]);
 
         var weaponHud = Weapons.MissionWeapons.Install(rig, hud, starter, gui.Object).Hud;
         Vehicles.VehicleTemplates.Install(wave, rig.MainCamera);

@@ -161,11 +161,22 @@ public partial class EnemyWaveSystem
     {
         TotalSniperEnemiesInThisWave -= 1;
         if (TotalSniperEnemiesInThisWave > 0) return;
+        SniperWaveCleared();
+    }
+
+    /// <summary>The last soldier of a sniper wave is gone: the next wave, or the module's end.</summary>
+    private void SniperWaveCleared()
+    {
         if (WaveSpawned < CurrentLevel.Snipers.Length)
         {
             SpawnSniperEnemies_CombinedGamePlay();
             return;
         }
+        EndSniperModule();
+    }
+
+    private void EndSniperModule()
+    {
         InSniperModule = false;
         if (_sniperEnded) return;
         _sniperEnded = true;

@@ -314,7 +314,15 @@ public partial class EnemyWaveSystem : Behaviour
     {
         var waves = CurrentLevel.Snipers;
         int w = WaveSpawned;
-        if ((uint)w >= (uint)waves.Length) return;
+        if ((uint)w >= (uint)waves.Length)
+        {
+            // Entered with no wave left (a record the checks reject): the module has nothing to fight.
+            if (IsSniperModuleDone) return;
+            Log.Error("EnemyWaveSystem: the Sniper module has no wave; it ends at once");
+            IsSniperModuleDone = true;
+            EndSniperModule();
+            return;
+        }
         int n = waves[w].NumOfEnemies;
         InSniperModule = true;
         TotalSniperEnemiesInThisWave = n;
@@ -322,10 +330,16 @@ public partial class EnemyWaveSystem : Behaviour
         BeginSpawn();
         AddCandidates(StarterScript?.SelectedSniperSpawningInfo?.EnemiesSpawningPoints);
         var points = DrawDistinctExactly(n);
-        // A layout short of points places fewer soldiers; the wave then ends with the last of those.
-        if (points.Count < n) TotalSniperEnemiesInThisWave = points.Count;
         WaveSpawned = w + 1;
         SpawnEnemyAt(points, true, false);
+        // A layout short of points places fewer soldiers; the wave then ends with the last of those.
+        if (EnemySpawned.Count < n) TotalSniperEnemiesInThisWave = EnemySpawned.Count;
+        if (EnemySpawned.Count == 0)
+        {
+            // Not one placed (no point, no template): the wave is over before it began.
+            Log.Error("EnemyWaveSystem: no sniper soldier could be placed for wave " + (w + 1).ToString(CultureInfo.InvariantCulture));
+            SniperWaveCleared();
+        }
     }
 
     /// <summary>Gunner module: the opening group of soldiers and vehicles.</summary>

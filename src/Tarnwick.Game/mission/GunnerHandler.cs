@@ -21,9 +21,20 @@ public sealed class GunnerHandler : Behaviour
 
     protected override void OnEnable() => SetAll(ObjsToOnOnGunner, true);
 
+    /// <summary>Makes <paramref name="post"/> a machine-gun post: a trigger round it that starts the waves at <paramref name="points"/>.</summary>
+    public static GunnerHandler Install(SceneObject post, EnemyWaveSystem waves, Transform[] points, float radius = 2.5f)
+    {
+        post.AddComponent<SphereCollider>(c => { c.Radius = radius; c.IsTrigger = true; });
+        var handler = post.AddComponent<GunnerHandler>();
+        handler.ThisGunnerObj = post;
+        handler.WaveSystem = waves;
+        for (int i = 0; i < points.Length; i++) if (points[i] is not null) handler.MyEnemiesSpawningPoints.Add(points[i]);
+        return handler;
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
-        if (Called || other.Object.Tag != "Player") return;
+        if (Called || !IsPlayer(other.Transform)) return;
         Called = true;
         SetAll(ObjsToOffOnGunner, false);
         SetAll(ObjsToOnOnGunner, false);
@@ -35,6 +46,14 @@ public sealed class GunnerHandler : Behaviour
             waves.SpawnMachineGunEnemiesNew();
         }
         ThisGunnerObj?.SetActive(false);
+    }
+
+    /// <summary>The collider belongs to the player (its own object or one of the rig above it is tagged "Player").</summary>
+    private static bool IsPlayer(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+            if (t.Object.Tag == "Player") return true;
+        return false;
     }
 
     private static void SetAll(SceneObject?[] objects, bool on)

@@ -294,6 +294,43 @@ public sealed class ModuleTransitionTests
         Assert.Equal(1, r.Manager.Won);
     }
 
+    [Fact]
+    public void Walking_into_the_post_starts_its_waves_at_its_own_points_once()
+    {
+        using var r = Build(1, 0, 0, tablesToo: t => t.MyLevels[1] = new LEVELS
+        {
+            MachinGunWaves = [new Waves { NumOfEnemiesInWave = 3 }, new Waves { NumOfEnemiesInWave = 2 }],
+        });
+        SceneObject post = null!, visitor = null!, hidden = null!;
+        Transform[] points = [];
+        r.Tw.Build(() =>
+        {
+            r.Waves.IsCombinedGamePlay = false;
+            r.Waves.MachineGunInstantiated = true;
+            post = new SceneObject("post");
+            post.SetActive(false);
+            points = MissionFixture.Line("post point", 4, 5f, new Vector3(0, 0, 40));
+            var handler = GunnerHandler.Install(post, r.Waves, points);
+            hidden = new SceneObject("hint");
+            handler.ObjsToOnOnGunner = [hidden];
+            post.SetActive(true);
+            visitor = new SceneObject("Player body") { Tag = "Player" };
+            visitor.Transform.Position = new Vector3(0, 0, -20);
+            visitor.AddComponent<SphereCollider>(c => c.Radius = 0.4f);
+            visitor.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+        });
+        r.Tw.Step(3);
+        Assert.True(hidden.ActiveSelf);
+        Assert.Empty(r.Alive());
+        visitor.Transform.Position = Vector3.Zero;
+        r.Tw.Step(3);
+        Assert.Equal(3, r.Alive().Count);
+        Assert.All(r.Alive(), s => Assert.Contains(s.Transform.Position, points.Select(p => p.Position)));
+        Assert.False(post.ActiveSelf);
+        Assert.False(hidden.ActiveSelf);
+        Assert.Equal(1, r.Waves.MachineGunWavesSpawned);
+    }
+
     // ------------------------------------------------------------------ the Sniper module
 
     public static TheoryData<int[], int> SniperWaves => new()
@@ -303,6 +340,8 @@ public sealed class ModuleTransitionTests
         { [1, 1], 6 },
         { [0, 2], 6 },   // a count of 0 still places one; its death moves on
         { [5], 3 },      // a layout short of points: the wave ends with the soldiers it has
+        { [2, 1], 0 },   // a layout with no points: each wave is over before it began
+        { [], 6 },       // no wave at all: the module ends at once
     };
 
     [Theory]
@@ -314,7 +353,7 @@ public sealed class ModuleTransitionTests
         r.Tw.Step(1);
         for (int w = 0; w < counts.Length; w++)
         {
-            int placed = Math.Clamp(counts[w], 1, points);
+            int placed = Math.Min(Math.Max(counts[w], 1), points);
             Assert.Equal(placed, r.Alive().Count);
             var at = r.Alive().Select(s => s.Transform.Position).Distinct().Count();
             Assert.Equal(placed, at);
@@ -371,6 +410,45 @@ public sealed class ModuleTransitionTests
         Assert.Equal(1, r.Manager.Won);
         Assert.Empty(r.Alive());
     }
+
+    public static TheoryData<float, float, float, string?, string?> SwitchLines => new()
+    {
+        // weights A, S, G (opening with Assault); the line at the end of Assault, the line on arrival
+        { 0.6f, 0.3f, 0.1f, "before sniper", "after sniper" },
+        { 0.6f, 0.1f, 0.3f, "before gunner", "after gunner" },
+        { 0.6f, 0f, 0f, null, null },  // the level is complete: no line
+    };
+
+    [Theory]
+    [MemberData(nameof(SwitchLines))]
+    public void A_switch_is_announced_before_the_pause_and_greeted_on_arrival(float a, float s, float g, string? before, string? after)
+    {
+        using var r = Build(a, s, g, assault: new AssaultWaveInfo { NumOfPreSpawnEnemies = 1 });
+        AudioSource source = null!;
+        r.Tw.Build(() =>
+        {
+            source = Tarnwick.Game.Hostiles.BattleSounds.AddSource(r.Waves.Object, Tarnwick.Game.Hostiles.BattleSoundGroup.Voice);
+            r.Waves.SoundsBeforeSwitchingToSniper = [Clip("before sniper")];
+            r.Waves.SoundsAfterSwitchingToSniper = [Clip("after sniper")];
+            r.Waves.SoundsBeforeSwitchingToGunner = [Clip("before gunner")];
+            r.Waves.SoundsAfterSwitchingToGunner = [Clip("after gunner")];
+        });
+        List<string> Sounding()
+        {
+            var voices = new List<(AudioClip Clip, float VolumeScale)>();
+            r.Tw.World.Audio.GetSounding(source, voices);
+            return voices.ConvertAll(v => v.Clip.Name);
+        }
+        Open(r, MissionModule.Assault);
+        r.Tw.Step(1);
+        r.KillSoldier();
+        Assert.Equal(before is null ? [] : [before], Sounding());
+        r.Tw.World.Audio.StopAll();
+        r.Pause();
+        Assert.Equal(after is null ? [] : [after], Sounding());
+    }
+
+    private static AudioClip Clip(string name) => new(name, new float[8000 * 5], 1, 8000);
 
     [Fact]
     public void The_pause_before_the_next_module_runs_in_real_time_while_the_game_is_paused()
