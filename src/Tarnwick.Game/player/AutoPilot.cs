@@ -157,9 +157,8 @@ public sealed class AutoPilot
         float degPerPixel = parts.Rig.Input.mouseLookScale * SmoothMouseLook.sensitivityAmt * MathF.Max(world.Time.TimeScale, 0.05f);
         if (degPerPixel > 1e-5f && float.IsFinite(degPerPixel))
         {
-            float gain = AimGain;
-            float tx = Math.Clamp(yawErr * gain, -MaxTurnPerFrame, MaxTurnPerFrame);
-            float ty = Math.Clamp(pitchErr * gain, -MaxTurnPerFrame, MaxTurnPerFrame);
+            float tx = Math.Clamp(yawErr * AimGain, -MaxTurnPerFrame, MaxTurnPerFrame);
+            float ty = Math.Clamp(pitchErr * AimGain, -MaxTurnPerFrame, MaxTurnPerFrame);
             // Mouse Y grows upward on this input state; an inverted look turns the other way.
             if (look.invertVerticalLook) ty = -ty;
             input.MouseDelta = new Vector2(tx / degPerPixel, ty / degPerPixel);
