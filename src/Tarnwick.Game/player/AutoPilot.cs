@@ -42,6 +42,9 @@ public sealed class AutoPilot
     /// <summary>Aim error in degrees within which the gun at the machine-gun post fires.</summary>
     public const float GunnerSight = 6f;
 
+    /// <summary>How far in degrees the gun may point off the enemy and still fire (it never sits exactly on the view).</summary>
+    public const float GunSway = 1.5f;
+
     /// <summary>Frames between single shots at the machine-gun post.</summary>
     public const int GunnerTapFrames = 5;
 
@@ -211,7 +214,9 @@ public sealed class AutoPilot
         bool settled = !game_starter.IsSniperOn || (player.zoomed && now - _zoomedSince > 0.5f);
         // A red cross-hair (an enemy right under it) fires at once, as does a sight that rests on the enemy.
         bool red = look.CrossHairScript is { enemyUnderCrosshair: true };
-        bool aimed = red || _steadyFrames >= SteadyFrames;
+        // Shots leave along the gun, which sways behind the view on a fast turn: it must point at the enemy too.
+        bool gunOn = weapon is not null && target is not null && AngleDeg(weapon.Transform.Forward, aimPoint - eye) < MathF.Max(onTarget * 1.5f, GunSway);
+        bool aimed = gunOn && (red || _steadyFrames >= SteadyFrames);
         bool shoot = target is not null && visible && settled && aimed && dist < SightRange && ready && weapon!.bulletsLeft > 0;
         // Down three frames of four: a held trigger for automatic guns, fresh presses for the rest.
         bool down = shoot && (_frame & 3) != 3;
@@ -404,6 +409,13 @@ public sealed class AutoPilot
         }
         var t = head ? _head ?? _chest : _chest;
         return t is { } p && p.Object.IsAlive ? p : null;
+    }
+
+    private static float AngleDeg(Vector3 a, Vector3 b)
+    {
+        float la = a.Length(), lb = b.Length();
+        if (la < 1e-6f || lb < 1e-6f) return 180f;
+        return MathX.Rad2Deg * MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / (la * lb), -1f, 1f));
     }
 
     private static float Yaw(Vector3 v) => MathX.Rad2Deg * MathF.Atan2(v.X, v.Z);
