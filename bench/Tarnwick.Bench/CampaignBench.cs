@@ -67,8 +67,6 @@ public static class CampaignBench
     {
         var parts = Tarnwick.Game.GameState.Of(world).LastMissionScene;
         if (parts is null) return;
-        if (Environment.GetEnvironmentVariable("PILOT_LOOK") == "1" && world.Time.FrameCount % 150 < 5)
-            Console.WriteLine($"    locked {world.Input.CursorLocked} released {parts.Rig.Input.cursorReleased} delta {world.Input.MouseDelta} lookX {parts.Rig.Input.lookX:0.00} rotX {parts.Rig.Look.rotationX:0.0} rotY {parts.Rig.Look.rotationY:0.0} dz {parts.Rig.Look.dzAiming} sens {Tarnwick.Game.Combat.SmoothMouseLook.sensitivityAmt} err {pilot.AimError:0.0}");
         if (world.Time.FrameCount % 150 != 0) return;
         if (world.Time.FrameCount % 600 == 0 && parts.Starter.PLayerWeaponScript is { } pw)
         {
