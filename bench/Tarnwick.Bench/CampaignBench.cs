@@ -7,7 +7,8 @@ namespace Tarnwick.Bench;
 
 /// <summary>
 /// Plays levels headless with the autoplay pilot and prints, per level, whether it ended (and how), the game
-/// time it took and the pilot's health left, then <c>levels_ended N</c>.
+/// time it took and the pilot's health left, then the lost and unfinished counts and last <c>levels_ended N</c>,
+/// the levels won.
 /// Usage: campaign [--levels A-B|A,B,..] [--tdm] [--seed N] [--limit SECONDS]
 /// </summary>
 public static class CampaignBench
@@ -41,7 +42,8 @@ public static class CampaignBench
         }
         pick ??= Enumerable.Range(first, last - first + 1).ToList();
 
-        int ended = 0;
+        // A level counts as ended when its result says won: a loss is the pilot failing it, not finishing it.
+        int ended = 0, lost = 0, open = 0, crashed = 0;
         var wall = Stopwatch.StartNew();
         foreach (int level in pick)
         {
@@ -51,13 +53,17 @@ public static class CampaignBench
             catch (Exception e)
             {
                 Console.WriteLine($"level {level,3}  crashed  {e.GetType().Name}: {e.Message}");
+                crashed++;
                 continue;
             }
-            if (o.Ended) ended++;
+            if (o.Won) ended++;
+            else if (o.Ended) lost++;
+            else open++;
             string how = !o.Ended ? "not ended" : o.Won ? "ended won" : "ended lost";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"level {level,3}  {how,-10}  game_time {o.GameSeconds,7:0.0} s  health {o.Health,6:0.0}  kills {o.Kills,3}  modules {(o.Modules.Length == 0 ? "-" : o.Modules),-4}  wall {(wall.Elapsed - t0).TotalSeconds,5:0.0} s"));
         }
+        Console.WriteLine($"levels_lost {lost}  levels_unfinished {open}  levels_crashed {crashed}");
         Console.WriteLine("levels_ended " + ended);
         return 0;
     }
