@@ -58,7 +58,7 @@ public sealed class AutoPilot
     private Transform? _head, _chest;
     private int _frame, _steadyFrames;
     private bool _fireDown, _grenadeDown, _clickDown, _touchDown;
-    private float _grenadeHeld, _lastGrenade = -100f, _lastZoomPress = -100f, _zoomedSince, _stuckTime, _dodgeTime, _vehicleScan;
+    private float _grenadeHeld, _lastGrenade = -100f, _lastZoomPress = -100f, _lastCrouchPress = -100f, _zoomedSince, _stuckTime, _dodgeTime, _vehicleScan;
     private Key _dodgeKey = Key.A;
     private Vector3 _lastFeet;
     private readonly Key[] _held = new Key[8];
@@ -171,9 +171,12 @@ public sealed class AutoPilot
         var weapons = starter.PLayerWeaponScript;
         var weapon = weapons?.CurrentWeaponBehaviorComponent;
         bool ready = weapons is { switching: false } && weapon is { unarmed: false } && !parts.Rig.Ironsights.reloading;
-        if (weapons is not null && !weapons.switching && weapon is not null && (weapon.unarmed || (weapon.bulletsLeft <= 0 && weapon.ammo <= 0)) && _frame % 40 == 0 && !atPost)
+        if (weapons is not null && !weapons.switching && weapon is not null && (weapon.unarmed || (weapon.bulletsLeft <= 0 && weapon.ammo <= 0)) && _frame % 40 == 0)
         {
-            Hold(input, Key.E);
+            // A spent gun: the loaded one that best reaches the enemy, else the next in turn.
+            float reach = target is null ? 0f : Vector3.Distance(eye, aimPoint);
+            int loaded = weapon.unarmed ? 0 : BetterReach(weapons, weapon, reach);
+            Hold(input, loaded > 0 ? Key.Alpha0 + loaded : Key.E);
             Switches++;
         }
         else if (ready && weapon!.bulletsLeft <= 0 && weapon.ammo > 0 && _frame % 20 == 0)
@@ -247,15 +250,27 @@ public sealed class AutoPilot
 
         // On foot: walk toward the enemy until close, side-step when the body stops moving.
         // In sight and within reach it stands and fights; out of sight or far away it closes in.
-        if (!atPost) Walk(input, parts, target is not null && AimError < 35f && (!visible ? dist > HoldDistance : dist > FightDistance), dt);
+        bool walk = target is not null && AimError < 35f && (!visible ? dist > HoldDistance : dist > FightDistance);
+        if (!atPost) Walk(input, parts, walk, dt);
+        // It crouches to fight from where it stands (a smaller mark, a tighter spread) and rises to walk.
+        bool wantCrouch = !atPost && !walk && target is not null && visible;
+        if (!atPost && wantCrouch != parts.Rig.Walker.crouched && now - _lastCrouchPress > 0.5f)
+        {
+            Hold(input, Key.C);
+            _lastCrouchPress = now;
+        }
         else _stuckTime = _dodgeTime = 0f;
     }
 
-    /// <summary>The number key (1–9) of the owned, loaded gun of least range that still reaches <paramref name="dist"/>; else the longest reach; 0 when none beats the one in hand.</summary>
+    /// <summary>
+    /// The number key (1–9) of the owned, loaded gun of least range that still reaches <paramref name="dist"/>; else
+    /// the longest reach; 0 when none beats the one in hand (any loaded gun beats a spent one).
+    /// </summary>
     private static int BetterReach(PlayerWeapons weapons, WeaponBehavior inHand, float dist)
     {
         int best = 0;
-        float bestRange = inHand.range;
+        bool spent = inHand.bulletsLeft + inHand.ammo <= 0;
+        float bestRange = spent ? 0f : inHand.range;
         bool bestReaches = false;
         int n = Math.Min(9, Math.Min(weapons.weaponOrder.Length - 1, weapons.weaponBehaviors.Length - 1));
         for (int i = 1; i <= n; i++)
