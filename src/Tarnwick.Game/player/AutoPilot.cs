@@ -253,8 +253,9 @@ public sealed class AutoPilot
         bool walk = target is not null && AimError < 35f && (!visible ? dist > HoldDistance : dist > FightDistance);
         if (!atPost) Walk(input, parts, walk, dt);
         // It crouches to fight from where it stands (a smaller mark, a tighter spread) and rises to walk.
+        // At a post it stands: the post is built for a standing gunner.
         bool wantCrouch = !atPost && !walk && target is not null && visible;
-        if (!atPost && wantCrouch != parts.Rig.Walker.crouched && now - _lastCrouchPress > 0.5f)
+        if (wantCrouch != parts.Rig.Walker.crouched && now - _lastCrouchPress > 0.5f)
         {
             Hold(input, Key.C);
             _lastCrouchPress = now;
