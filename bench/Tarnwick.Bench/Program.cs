@@ -11,7 +11,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "nav") return NavBench.Run(args);
         if (args.Length > 0 && args[0] == "soldiers") return SoldiersBench.Run(args);
         if (args.Length > 0 && args[0] == "mission") return MissionBench.Run(args);
-        Console.WriteLine("usage: Tarnwick.Bench core|physics|render|weapons|nav|soldiers|mission");
+        if (args.Length > 0 && args[0] == "campaign") return CampaignBench.Run(args);
+        Console.WriteLine("usage: Tarnwick.Bench core|physics|render|weapons|nav|soldiers|mission|campaign");
         return args.Length == 0 ? 1 : 0;
     }
 }

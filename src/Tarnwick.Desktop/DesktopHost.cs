@@ -23,6 +23,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly float[] _mixBuffer = new float[AudioOutput.TargetLatencyFrames * AudioOutput.Channels];
     private readonly SaveProblemNotice _saveNotice = new();
     private bool _disposed;
+    private readonly Game.Player.AutoPilot? _pilot;
 
     public World World { get; }
     public GameWindow Window { get; }
@@ -78,6 +79,7 @@ internal sealed class DesktopHost : IDisposable
         Game.Content.DataFiles.DataDirectory = World.Store.DataDirectory;
         World.App.Host = new AppHost(this);
         ApplyGameOptions(options);
+        if (options.Autoplay) _pilot = new Game.Player.AutoPilot();
         RegisterScenes(World);
     }
 
@@ -157,6 +159,8 @@ internal sealed class DesktopHost : IDisposable
         World.ScreenWidth = w;
         World.ScreenHeight = h;
         Input.Update(World.Input, h);
+        // The pilot's keys and mouse go over the devices' (it plays through the same input state).
+        _pilot?.Drive(World);
         // A play run drives its own pointer: the player's real cursor is left free meanwhile.
         if (Input.CaptureChanged && Script is null)
         {

@@ -18,13 +18,14 @@ public class LaunchCommandLineTests
         Assert.Equal(1280, o.Width);
         Assert.Equal(720, o.Height);
         Assert.False(o.IsScreenshotRun);
+        Assert.False(o.Autoplay);
     }
 
     [Fact]
     public void Every_option_is_read()
     {
         var r = Parse("--scene", "showcase", "--level", "7", "--mode", "tdm", "--seed", "42", "--data-dir", "/tmp/x",
-            "--windowed", "--width", "800", "--height", "600", "--screenshot", "out/shot.png", "--frames", "30", "--quality", "high");
+            "--windowed", "--width", "800", "--height", "600", "--screenshot", "out/shot.png", "--frames", "30", "--quality", "high", "--autoplay");
         Assert.True(r.ShouldRun, string.Join("; ", r.Errors));
         var o = r.Options!;
         Assert.Equal("showcase", o.Scene);
@@ -37,6 +38,7 @@ public class LaunchCommandLineTests
         Assert.Equal("out/shot.png", o.Screenshot);
         Assert.Equal(30, o.Frames);
         Assert.Equal(Rendering.RenderQuality.High, o.Quality);
+        Assert.True(o.Autoplay);
     }
 
     public static TheoryData<string[]> BadLines => new()

@@ -22,6 +22,9 @@ public sealed record LaunchOptions
     /// <summary>Render quality asked for on the command line (kept for later runs); null: the saved one.</summary>
     public Rendering.RenderQuality? Quality { get; init; }
 
+    /// <summary>The computer pilot plays the mission at the keys and the mouse.</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>True when the run renders a fixed number of frames and saves the last one.</summary>
     public bool IsScreenshotRun => Screenshot is not null;
 
@@ -81,6 +84,7 @@ public static class LaunchCommandLine
         var quality = new Option<string?>("--quality") { Description = "Render quality: low, medium or high (kept for later runs)." };
         quality.AcceptOnlyFromAmong("low", "medium", "high");
         var frames = new Option<int>("--frames") { Description = "Frames to render for --screenshot (fixed 1/60 s step).", DefaultValueFactory = _ => 60 };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer pilot play the mission (it moves, aims, fires and throws grenades)." };
         var play = new Option<string?>("--play") { Description = "Replay a script of timed inputs and screenshots at the fixed 1/60 s step, then exit." };
 
         level.Validators.Add(r =>
@@ -117,7 +121,7 @@ public static class LaunchCommandLine
 
         var root = new RootCommand("Tarnwick: a first-person military shooter.")
         {
-            scene, level, mode, seed, dataDir, windowed, width, height, screenshot, frames, play, quality,
+            scene, level, mode, seed, dataDir, windowed, width, height, screenshot, frames, play, quality, autoplay,
         };
         root.Validators.Add(r =>
         {
@@ -143,6 +147,7 @@ public static class LaunchCommandLine
                 Frames = parsed.GetValue(frames),
                 Play = parsed.GetValue(play),
                 Quality = Rendering.RenderQualitySettings.TryParse(parsed.GetValue(quality), out var q) ? q : null,
+                Autoplay = parsed.GetValue(autoplay),
             };
             return 0;
         });

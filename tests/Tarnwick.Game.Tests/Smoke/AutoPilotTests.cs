@@ -1,0 +1,89 @@
+using Tarnwick.Game.Mission;
+using Tarnwick.Game.Player;
+using Tarnwick.Platform;
+using Tarnwick.Platform.Testing;
+using Xunit;
+
+namespace Tarnwick.Game.Tests.Smoke;
+
+/// <summary>
+/// The computer pilot plays real levels of scene "1" headless at the fixed frame step, through the same input
+/// state a player fills: nothing here moves a transform or calls the game directly. The test host fails on any
+/// logged exception, every frame.
+/// </summary>
+public sealed class AutoPilotTests
+{
+    private sealed class Watch
+    {
+        public bool Turned, Fired, Walked;
+        public float FirstYaw = float.NaN;
+        public System.Numerics.Vector3 Start;
+    }
+
+    private static (PilotedOutcome Outcome, Watch Seen, EnemyWaveSystem Waves) Play(int level, int mode, int seed, float seconds, Action<Platform.World>? prepare = null, Func<Platform.World, bool>? stop = null)
+    {
+        using var tw = TestWorld.Create(seed);
+        PilotedRun.Load(tw.World, level, mode);
+        prepare?.Invoke(tw.World);
+        var seen = new Watch();
+        bool stopped = false;
+        var outcome = PilotedRun.Run(tw.World, level, mode, seconds, (w, pilot) =>
+        {
+            tw.Check();
+            var parts = GameState.Of(w).LastMissionScene!;
+            if (!parts.Starter.once_called) return;
+            var fwd = parts.Rig.MainCamera.Transform.Forward;
+            float yaw = MathF.Atan2(fwd.X, fwd.Z);
+            if (float.IsNaN(seen.FirstYaw)) { seen.FirstYaw = yaw; seen.Start = parts.Rig.Walker.Feet; }
+            else if (MathF.Abs(yaw - seen.FirstYaw) > 0.2f) seen.Turned = true;
+            if (pilot.Triggers > 0) seen.Fired = true;
+            if (System.Numerics.Vector3.Distance(parts.Rig.Walker.Feet, seen.Start) > 3f) seen.Walked = true;
+            if (stop?.Invoke(w) == true) stopped = true;
+        }, stopWhen: () => stopped);
+        return (outcome, seen, GameState.Of(tw.World).LastMissionScene!.WaveSystem);
+    }
+
+    [Fact]
+    public void A_short_team_match_is_won_by_the_pilot_s_own_kills()
+    {
+        // A race to eight keeps the run short; the match ends on the pilot's team reaching it.
+        var (o, seen, _) = Play(level: 1, mode: 1, seed: 3, seconds: 240f, prepare: _ => GameManager.EnemiesTdm = 8);
+        Assert.True(o.Ended, $"the match did not end in {o.GameSeconds:0} s ({o.Kills} kills)");
+        Assert.True(o.Won, "the pilot's team lost the race");
+        Assert.True(o.Kills >= 1, "the pilot killed no one itself");
+        Assert.True(seen.Turned && seen.Fired && seen.Walked, $"turned {seen.Turned}, fired {seen.Fired}, walked {seen.Walked}");
+    }
+
+    [Fact]
+    public void The_pilot_clears_an_assault_module_to_its_last_kill()
+    {
+        var (o, seen, waves) = Play(level: 1, mode: 0, seed: 8, seconds: 150f,
+            stop: w => GameState.Of(w).LastMissionScene!.WaveSystem.AssaulterModuleOver);
+        Assert.True(waves.AssaulterModuleOver, $"the assault module was still on after {o.GameSeconds:0} s ({o.Kills} kills)");
+        Assert.Equal(0, waves.TotalAssaulterEnemiesInThisLevel);
+        Assert.True(o.Kills > 0);
+        Assert.True(o.Health > 0f, "the pilot died in the module");
+        Assert.True(seen.Fired);
+    }
+
+    /// <summary>
+    /// Shipped levels played to their result with the seeds of the campaign bench (7 + level): the assault
+    /// module alone, assault then sniper post, sniper post then assault, and the levels the pilot cannot
+    /// finish yet (a machine-gun post, the second chapter), kept here so that they are tried as it improves.
+    /// </summary>
+    [Theory]
+    [InlineData(1, "A")]
+    [InlineData(8, "AS")]
+    [InlineData(7, "SA")]
+    [InlineData(6, "AG", Skip = "the pilot's fire at the machine-gun post does not bring its soldiers down yet")]
+    [InlineData(4, "AS", Skip = "the pilot's shots at a sniper past 200 m do not land; it stays at the post with its ammunition spent")]
+    [InlineData(52, "A", Skip = "the pilot does not yet survive the second chapter's assault")]
+    public void The_pilot_wins_a_sample_of_shipped_levels(int level, string modules)
+    {
+        var (o, _, _) = Play(level, mode: 0, seed: 7 + level, seconds: 400f);
+        Assert.True(o.Ended, $"level {level} did not end in {o.GameSeconds:0} s (modules {o.Modules}, {o.Kills} kills)");
+        Assert.True(o.Won, $"level {level} was lost after {o.GameSeconds:0} s (modules {o.Modules}, {o.Kills} kills)");
+        Assert.Equal(modules, o.Modules);
+        Assert.True(o.Health > 0f);
+    }
+}
