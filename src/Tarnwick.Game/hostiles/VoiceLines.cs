@@ -81,21 +81,8 @@ public sealed class VoiceLines
 
     private static AudioClip? Read(string path, string name)
     {
-        byte[] data;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Log.Warn("audio: voice line " + path + " is missing; it stays silent"); return null; }
-            if (info.Length > MaxBytes) { Log.Warn("audio: voice line " + path + " is too large (" + info.Length + " bytes); it stays silent"); return null; }
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn("audio: cannot read voice line " + path + " (" + e.Message + "); it stays silent");
-            return null;
-        }
         // The reader names the file and the fault in its own line.
-        var clip = AudioClip.FromWav(path, data);
+        var clip = AudioClip.FromFile(path, MaxBytes);
         if (clip is null) return null;
         if (clip.SampleFrames == 0 || !(clip.Length <= MaxSeconds))
         {

@@ -323,7 +323,7 @@ public static class MainMenuScene
             label.GetComponent<Text>()!.Color = th.Accent;
             label.GetComponent<Text>()!.FontSize = th.BodySize;
             k.Label("Name", b.Object, ChapterNames[ch], th.HeadingSize, th.Text, new Vector2(0, 40), new Vector2(320, 60));
-            k.Label("Levels", b.Object, "LEVELS " + Num((ch - 1) * 51 + 1) + " – " + Num(ch * 51), th.SmallSize, MenuArt.Muted, new Vector2(0, -30), new Vector2(320, 30));
+            k.Label("Levels", b.Object, "LEVELS " + Num((ch - 1) * GameManager.LevelsPerChapter + 1) + " – " + Num(ch * GameManager.LevelsPerChapter), th.SmallSize, MenuArt.Muted, new Vector2(0, -30), new Vector2(320, 30));
             k.Decor("Rule", b.Object, Centre, new Vector2(0, -70), new Vector2(240, 2), th.Accent.WithAlpha(0.5f));
             k.Label("Modules", b.Object, "ASSAULT  ·  GUNNER  ·  SNIPER", th.SmallSize - 3f, MenuArt.Muted.WithAlpha(0.8f), new Vector2(0, -100), new Vector2(320, 26));
             // The overlay is drawn over the card's face, so it is its last child.

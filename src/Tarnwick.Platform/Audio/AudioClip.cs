@@ -47,21 +47,18 @@ public sealed class AudioClip
     }
 
     /// <summary>Reads a WAVE file from disk (voice lines the game ships); null with a log line when it is missing or unusable.</summary>
-    public static AudioClip? FromFile(string path)
+    /// <remarks>Read through <see cref="IO.BoundedFile"/>: only a regular file, at most <paramref name="maxBytes"/> counted while reading.</remarks>
+    public static AudioClip? FromFile(string path, long maxBytes = 64L * 1024 * 1024)
     {
-        string name = Path.GetFileNameWithoutExtension(path);
-        try
+        if (IO.BoundedFile.ReadBytes(path, maxBytes, out var bytes, out var detail) != IO.BoundedReadResult.Ok)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Log.Warn("audio: " + path + " is missing"); return null; }
-            if (info.Length > 64L * 1024 * 1024) { Log.Warn("audio: " + path + " is too large (" + info.Length + " bytes)"); return null; }
-            return FromWav(name, File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn("audio: cannot read " + path + " (" + e.Message + ")");
+            Log.Warn("audio: " + path + " " + detail);
             return null;
         }
+        // Faults are reported with the path; the clip is known by its file name.
+        var clip = FromWav(path, bytes);
+        if (clip is not null) clip.Name = Path.GetFileNameWithoutExtension(path);
+        return clip;
     }
 
     private static string? TryReadWav(ReadOnlySpan<byte> d, out float[]? samples, out int channels, out int rate)
