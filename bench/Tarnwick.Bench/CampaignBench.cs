@@ -9,7 +9,8 @@ namespace Tarnwick.Bench;
 /// Plays levels headless with the autoplay pilot and prints, per level, whether it ended (and how), the game
 /// time it took and the pilot's health left, then the lost and unfinished counts and last <c>levels_ended N</c>,
 /// the levels won.
-/// Usage: campaign [--levels A-B|A,B,..] [--tdm] [--seed N] [--limit SECONDS]
+/// Usage: campaign [--levels A-B|A,B,..] [--tdm] [--seed N] [--limit SECONDS] [--jobs N]
+/// Levels run on up to N threads at once (each in its own world); the lines print in level order.
 /// </summary>
 public static class CampaignBench
 {
@@ -21,12 +22,14 @@ public static class CampaignBench
         Tarnwick.Platform.Log.ConsoleLevel = Tarnwick.Platform.LogLevel.Warning;
         float limit = 900f;
         bool trace = false;
+        int jobs = 1;
         List<int>? pick = null;
         for (int i = 1; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--tdm": mode = 1; break;
+                case "--jobs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var j) && j >= 1 && j <= 64: jobs = j; i++; break;
                 case "--trace": trace = true; break;
                 case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var s): seed = s; i++; break;
                 case "--limit" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var l) && float.IsFinite(l) && l > 0f:
@@ -44,24 +47,52 @@ public static class CampaignBench
 
         // A level counts as ended when its result says won: a loss is the pilot failing it, not finishing it.
         int ended = 0, lost = 0, open = 0, crashed = 0;
-        var wall = Stopwatch.StartNew();
-        foreach (int level in pick)
+        if (trace) jobs = 1;
+        var lines = new string?[pick.Count];
+        var results = new PilotedOutcome?[pick.Count];
+        int next = 0, printed = 0;
+        var gate = new object();
+        void Worker()
         {
-            var t0 = wall.Elapsed;
-            PilotedOutcome o;
-            try { o = PilotedRun.Play(level, mode, seed + level, limit, trace ? Trace : null); }
-            catch (Exception e)
+            while (true)
             {
-                Console.WriteLine($"level {level,3}  crashed  {e.GetType().Name}: {e.Message}");
-                crashed++;
-                continue;
+                int k = Interlocked.Increment(ref next) - 1;
+                if (k >= pick.Count) return;
+                int level = pick[k];
+                var t0 = Stopwatch.StartNew();
+                string line;
+                try
+                {
+                    var o = PilotedRun.Play(level, mode, seed + level, limit, trace ? Trace : null);
+                    results[k] = o;
+                    string how = !o.Ended ? "not ended" : o.Won ? "ended won" : "ended lost";
+                    line = string.Create(CultureInfo.InvariantCulture,
+                        $"level {level,3}  {how,-10}  game_time {o.GameSeconds,7:0.0} s  health {o.Health,6:0.0}  kills {o.Kills,3}  modules {(o.Modules.Length == 0 ? "-" : o.Modules),-4}  wall {t0.Elapsed.TotalSeconds,5:0.0} s");
+                }
+                catch (Exception e)
+                {
+                    line = $"level {level,3}  crashed  {e.GetType().Name}: {e.Message}";
+                }
+                lock (gate)
+                {
+                    lines[k] = line;
+                    while (printed < lines.Length && lines[printed] is { } l) { Console.WriteLine(l); printed++; }
+                }
             }
+        }
+        var threads = new Thread[Math.Min(jobs, pick.Count)];
+        for (int t = 0; t < threads.Length; t++)
+        {
+            threads[t] = new Thread(Worker, 64 * 1024 * 1024) { IsBackground = true, Name = "level " + t };
+            threads[t].Start();
+        }
+        foreach (var t in threads) t.Join();
+        for (int k = 0; k < results.Length; k++)
+        {
+            if (results[k] is not { } o) { crashed++; continue; }
             if (o.Won) ended++;
             else if (o.Ended) lost++;
             else open++;
-            string how = !o.Ended ? "not ended" : o.Won ? "ended won" : "ended lost";
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {level,3}  {how,-10}  game_time {o.GameSeconds,7:0.0} s  health {o.Health,6:0.0}  kills {o.Kills,3}  modules {(o.Modules.Length == 0 ? "-" : o.Modules),-4}  wall {(wall.Elapsed - t0).TotalSeconds,5:0.0} s"));
         }
         Console.WriteLine($"levels_lost {lost}  levels_unfinished {open}  levels_crashed {crashed}");
         Console.WriteLine("levels_ended " + ended);

@@ -32,7 +32,7 @@ public static class SoldierDamageKit
     /// <summary>Multipliers by body region: heads hurt most, limbs least.</summary>
     public const float HeadMultiplier = 4f, ChestMultiplier = 1f, HipsMultiplier = 0.9f, UpperLimbMultiplier = 0.6f, LowerLimbMultiplier = 0.45f;
 
-    private static readonly List<Collider> s_colliders = new();
+    [ThreadStatic] private static List<Collider>? t_colliders;
 
     /// <summary>
     /// Equips <paramref name="root"/> (which carries the soldier's <see cref="AI"/>) with health and a rag-doll made
@@ -91,9 +91,11 @@ public static class SoldierDamageKit
         // The standing capsule stays for the ground and the player's body, out of the way of shots.
         if (made >= 2)
         {
-            root.GetComponents(s_colliders);
-            foreach (var c in s_colliders)
+            var colliders = t_colliders ??= new List<Collider>();
+            root.GetComponents(colliders);
+            foreach (var c in colliders)
                 if (c.AttachedRigidbody is null) { c.Object.Layer = 2; ai?.colliders.Add(c); }
+            colliders.Clear();
         }
 
         cd.FlinchOnHit = true;

@@ -46,8 +46,9 @@ public sealed class Damage : DamageBase
     /// <summary>Set by the pool that owns it.</summary>
     public bool ReturnsToPool;
 
-    private static readonly Collider[] s_overlap = new Collider[128];
-    private static readonly List<SceneObject> s_soldiers = new(32);
+    // Scratch for one blast at a time, per thread (worlds may step side by side); emptied after use.
+    [ThreadStatic] private static Collider[]? t_overlap;
+    [ThreadStatic] private static List<SceneObject>? t_soldiers;
     private bool _spent;
 
     protected override void Start()
@@ -75,11 +76,12 @@ public sealed class Damage : DamageBase
     public void ExplosionDamage()
     {
         var at = Transform.Position;
-        int n = Physics.OverlapSphere(at, ExplosionRadius, s_overlap);
+        var overlap = t_overlap ??= new Collider[128];
+        int n = Physics.OverlapSphere(at, ExplosionRadius, overlap);
         for (int i = 0; i < n; i++)
         {
-            var c = s_overlap[i];
-            s_overlap[i] = null!;
+            var c = overlap[i];
+            overlap[i] = null!;
             if (c is null || !c.Object.IsAlive) continue;
             c.Object.GetComponent<DamageManager>()?.ApplyDamage(Damage);
             c.AttachedRigidbody?.AddExplosionForce(ExplosionForce, at, ExplosionRadius, 3f);
@@ -103,10 +105,11 @@ public sealed class Damage : DamageBase
         if (other.CompareTag("building_blocker")) Active();
         if (Damage >= 81)
         {
-            Scene.FindGameObjectsWithTag("enemy_soldier", s_soldiers);
+            var soldiers = t_soldiers ??= new List<SceneObject>(32);
+            Scene.FindGameObjectsWithTag("enemy_soldier", soldiers);
             var at = Transform.Position;
-            for (int i = 0; i < s_soldiers.Count; i++) s_soldiers[i].SendMessage("explode", at);
-            s_soldiers.Clear();
+            for (int i = 0; i < soldiers.Count; i++) soldiers[i].SendMessage("explode", at);
+            soldiers.Clear();
         }
     }
 

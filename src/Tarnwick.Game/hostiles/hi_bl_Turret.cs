@@ -42,7 +42,7 @@ public sealed class hi_bl_Turret : Behaviour
     /// <summary>Shots fired and shots that reached the player, for tests and the art-check scene.</summary>
     public int shots, playerHits;
 
-    private static readonly RaycastHit[] s_hits = new RaycastHit[16];
+    [ThreadStatic] private static RaycastHit[]? t_hits;
     private Transform? _own;
 
     protected override void Start()
@@ -92,11 +92,12 @@ public sealed class hi_bl_Turret : Behaviour
         turretFireParticle?.Play();
         if (spawnBullet) ShootBullet();
         var muzzle = FirePosition ?? Transform;
-        int n = Physics.RaycastAll(muzzle.Position, muzzle.Forward, s_hits);
+        var hits = t_hits ??= new RaycastHit[16];
+        int n = Physics.RaycastAll(muzzle.Position, muzzle.Forward, hits);
         for (int i = 0; i < n; i++)
         {
-            var hit = s_hits[i];
-            s_hits[i] = default;
+            var hit = hits[i];
+            hits[i] = default;
             // The helicopter's own body does not stop its gun.
             if (_own is not null && hit.Transform.IsChildOf(_own)) continue;
             int layer = hit.Object.Layer;
@@ -105,7 +106,7 @@ public sealed class hi_bl_Turret : Behaviour
                 playerHits++;
                 hit.Object.SendMessage("ApplyDamage", rocket ? rocket_damage : damage);
             }
-            for (int k = i + 1; k < n; k++) s_hits[k] = default;
+            for (int k = i + 1; k < n; k++) hits[k] = default;
             break;
         }
     }

@@ -16,7 +16,7 @@ namespace Tarnwick.Game.Player;
 /// On foot it walks toward the enemy it faces; at a post (gunner or sniper) it only turns the view.
 /// </summary>
 /// <remarks>Call <see cref="Drive"/> after the devices were read and before the world steps.</remarks>
-public sealed class AutoPilot
+public sealed partial class AutoPilot
 {
     /// <summary>Closer than this the pilot stops walking and only fights.</summary>
     public const float HoldDistance = 10f;

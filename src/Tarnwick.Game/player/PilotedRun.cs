@@ -17,6 +17,9 @@ public static class PilotedRun
 {
     public const float FrameStep = 1f / 30f;
 
+    /// <summary>Paths served per frame in a piloted run (about what the time share serves on a quiet machine).</summary>
+    public const int DeterministicPathsPerFrame = 6;
+
     /// <summary>Plays <paramref name="level"/> in <paramref name="mode"/> (0 campaign, 1 team deathmatch).</summary>
     /// <param name="watch">Called after every frame with the world and the pilot (tests check the run as it goes).</param>
     public static PilotedOutcome Play(int level, int mode, int seed, float maxGameSeconds, Action<World, AutoPilot>? watch = null, float frameStep = FrameStep)
@@ -46,6 +49,8 @@ public static class PilotedRun
         Menus.preloadingscene.SeedFirstRunValues();
         // The pilot works its own trigger, as a player who has switched automatic fire off.
         if (!automaticFire) SaveStore.SetInt(Menus.SaveKeys.AutoShoot, 0);
+        // Paths are served by count, not by time, so that a run plays the same however busy the machine is.
+        NavigationWorld.For(world).PathsPerFrame = DeterministicPathsPerFrame;
         MissionScene.Register(world);
         world.Scenes.LoadImmediate(MissionScene.Name);
     }

@@ -56,6 +56,12 @@ public sealed class NavigationWorld : INavGroundProbe, IWorldSystem
     /// <summary>Time a frame may spend on path requests; the rest wait for the next frame.</summary>
     public float PathBudgetMilliseconds { get; set; } = 1f;
 
+    /// <summary>
+    /// When above 0, a frame serves at most this many paths instead of spending a share of time on them: a run
+    /// then plays the same way however busy the machine is (headless runs, benches and tests).
+    /// </summary>
+    public int PathsPerFrame { get; set; }
+
     /// <summary>Path requests waiting for a later frame.</summary>
     public int PendingRequests => _requests.Count;
 
@@ -222,6 +228,7 @@ public sealed class NavigationWorld : INavGroundProbe, IWorldSystem
         get
         {
             EnsureFrame();
+            if (PathsPerFrame > 0) return _pathsThisFrame < PathsPerFrame;
             return _spentTicks < (long)(PathBudgetMilliseconds * 0.001 * Stopwatch.Frequency);
         }
     }
