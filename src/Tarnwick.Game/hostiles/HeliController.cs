@@ -8,7 +8,8 @@ namespace Tarnwick.Game.Hostiles;
 /// <summary>
 /// A helicopter's approach: it flies straight to its attack point <see cref="EndPOs"/>, turning its nose
 /// toward the player on the way, and within 2 m of the point hands over to <see cref="heli_controller.on_fps_main"/>,
-/// which switches its turret on. The attack point is drawn from the module's layout when the flight starts.
+/// which switches its turret on. The attack point is the one paired with its spawn point by the module's
+/// layout; a helicopter placed without one draws one of the layout's attack points when the flight starts.
 /// </summary>
 public sealed class HeliController : Behaviour
 {
@@ -33,8 +34,11 @@ public sealed class HeliController : Behaviour
     {
         _heli = GetComponent<heli_controller>();
         _ingamegui = Scene.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
-        // The layout's own attack points decide, not the one the spawner passed.
-        var points = Scene.FindObjectOfType<game_starter>()?.SelectedGunnerSpawningInfo?.HeliAttackingPoints;
+        // The spawner pairs each spawn point with its own attack point, so that two helicopters do not end
+        // up hovering in one place; only one placed without a point draws from the layout.
+        if (EndPOs is { Object.IsAlive: true }) return;
+        var starter = _ingamegui?.StarterScript ?? Scene.FindObjectOfType<game_starter>();
+        var points = starter?.SelectedGunnerSpawningInfo?.HeliAttackingPoints;
         if (points is { Length: > 0 }) EndPOs = points[GameRandom.Range(0, points.Length)];
     }
 

@@ -228,6 +228,37 @@ public sealed class ModuleTransitionTests
         Assert.Equal(1, r.Manager.Won);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Helicopters_keep_the_attack_point_paired_with_their_spawn_point_once_they_fly(int seed)
+    {
+        using var r = Build(0, 0, 1, gunner: new MachineGunWaveInfo { NumOfPreSpawnHelies = 2 }, seed: seed);
+        // The mission's interface knows the starter and its drawn layout, as in the game.
+        r.Tw.Build(() =>
+        {
+            var gui = new SceneObject("gui") { Tag = "ingamegui" };
+            gui.AddComponent<InGameGUI>(g => { g.Enabled = false; g.StarterScript = r.Starter; });
+        });
+        Open(r, MissionModule.Gunner);
+        // Their first frame has run: a draw there would have replaced the spawner's point.
+        r.Tw.Step(2);
+        var helis = r.Vehicles("Heli");
+        Assert.Equal(2, helis.Count);
+        var goals = new HashSet<Transform>();
+        foreach (var h in helis)
+        {
+            int i = Array.FindIndex(r.Gunner.HeliSpawningPoints, p => Near(p, h));
+            var flight = h.GetComponent<HeliController>()!;
+            Assert.True(i >= 0 && ReferenceEquals(r.Gunner.HeliAttackingPoints[i], flight.EndPOs), $"{h.Name} flies to a point not paired with its spawn");
+            goals.Add(flight.EndPOs!);
+        }
+        // The opening pair stand at two spawn points, so they hover at two places.
+        Assert.Equal(2, goals.Count);
+    }
+
     public static TheoryData<string, MachineGunWaveInfo, int, int> Openings => new()
     {
         // case, record, soldier points, vehicle spawn points; then the test kills everything there is
