@@ -12,7 +12,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "soldiers") return SoldiersBench.Run(args);
         if (args.Length > 0 && args[0] == "mission") return MissionBench.Run(args);
         if (args.Length > 0 && args[0] == "campaign") return CampaignBench.Run(args);
-        Console.WriteLine("usage: Tarnwick.Bench core|physics|render|weapons|nav|soldiers|mission|campaign");
+        if (args.Length > 0 && args[0] == "gunner") return GunnerBench.Run(args);
+        Console.WriteLine("usage: Tarnwick.Bench core|physics|render|weapons|nav|soldiers|mission|campaign|gunner");
         return args.Length == 0 ? 1 : 0;
     }
 }

@@ -101,7 +101,7 @@ internal static class SoldiersBench
     }
 
     /// <summary>Names the types allocated in the measured frames (the runtime's allocation samples, about one per 100 kB).</summary>
-    private sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
     {
         private readonly Dictionary<string, int> _types = new();
 
