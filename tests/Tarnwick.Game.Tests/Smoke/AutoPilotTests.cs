@@ -67,6 +67,24 @@ public sealed class AutoPilotTests
     }
 
     /// <summary>
+    /// Sniper's nests that open their levels, from the shortest (three soldiers at once) to the longest (four
+    /// waves, nineteen soldiers): the pilot takes every wave down from the nest and lives.
+    /// </summary>
+    [Theory]
+    [InlineData(21, 3)]
+    [InlineData(29, 6)]
+    [InlineData(101, 19)]
+    public void The_pilot_clears_every_wave_of_a_sniper_s_nest(int level, int soldiers)
+    {
+        var (o, seen, waves) = Play(level, mode: 0, seed: 7 + level, seconds: 240f,
+            stop: w => GameState.Of(w).LastMissionScene!.WaveSystem is { IsSniperModuleDone: true, InSniperModule: false });
+        Assert.True(waves is { IsSniperModuleDone: true, InSniperModule: false }, $"the sniper module was still on after {o.GameSeconds:0} s ({o.Kills} kills)");
+        Assert.Equal(soldiers, o.Kills);
+        Assert.True(o.Health > 0f, "the pilot died at the nest");
+        Assert.True(seen.Fired && !seen.Walked);
+    }
+
+    /// <summary>
     /// Shipped levels played to their result with the seeds of the campaign bench (7 + level): the assault
     /// module alone, assault then sniper post, sniper post then assault, and the levels the pilot cannot
     /// finish yet (a machine-gun post, the second chapter), kept here so that they are tried as it improves.
@@ -76,7 +94,7 @@ public sealed class AutoPilotTests
     [InlineData(8, "AS")]
     [InlineData(7, "SA")]
     [InlineData(6, "AG", Skip = "the pilot's fire at the machine-gun post does not bring its soldiers down yet")]
-    [InlineData(4, "AS", Skip = "the pilot's shots at a sniper past 200 m do not land; it stays at the post with its ammunition spent")]
+    [InlineData(4, "AS")]
     [InlineData(52, "A", Skip = "the pilot does not yet survive the second chapter's assault")]
     public void The_pilot_wins_a_sample_of_shipped_levels(int level, string modules)
     {
