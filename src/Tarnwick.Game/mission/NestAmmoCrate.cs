@@ -7,9 +7,9 @@ namespace Tarnwick.Game.Mission;
 /// <summary>
 /// The ammunition crate at the sniper's nest. The player cannot leave the nest and its targets fall only to the
 /// nest's rifle (the weapon of the saved sniper slot), so a rifle spent there would leave the module without an
-/// end: once the rifle has been empty (magazine and reserve) for <see cref="RestockDelay"/> seconds (the time it
-/// takes to take fresh magazines out of the crate) its reserve is filled back up to the most it held at the nest,
-/// at least one magazine. The rifle then reloads as it always does. Nothing happens outside the Sniper module.
+/// end: once the rifle has been empty (magazine and reserve) at the nest for <see cref="RestockDelay"/> seconds (the
+/// time it takes to take fresh magazines out of the crate) its reserve is filled back up to the most it has held in
+/// this mission, at least one magazine. The rifle then reloads as it always does. Nothing happens outside the Sniper module.
 /// </summary>
 public sealed class NestAmmoCrate : Behaviour
 {
@@ -26,22 +26,21 @@ public sealed class NestAmmoCrate : Behaviour
     private int _issued;
     private float _emptySince = -1f;
 
-    /// <summary>The rifle of the nest while the player is there.</summary>
+    /// <summary>The nest's rifle (the weapon of the saved sniper slot), once the player's weapons are up.</summary>
     public WeaponBehavior? Rifle => _rifle;
 
     protected override void Update()
     {
-        if (!game_starter.IsSniperOn) { _rifle = null; _emptySince = -1f; return; }
+        // The rifle is known from the start of the mission, so that rounds spent on it before the nest (on foot)
+        // do not shrink what the crate hands out.
         if (_rifle is null)
         {
             _rifle = NestRifle(Weapons ??= FindWeapons());
-            _issued = 0;
-            _emptySince = -1f;
             if (_rifle is null) return;
         }
         var rifle = _rifle;
         if (rifle.ammo > _issued) _issued = rifle.ammo;
-        if (rifle.ammo > 0 || rifle.bulletsLeft > 0) { _emptySince = -1f; return; }
+        if (!game_starter.IsSniperOn || rifle.ammo > 0 || rifle.bulletsLeft > 0) { _emptySince = -1f; return; }
 
         float now = Time.GameTime;
         if (_emptySince < 0f) { _emptySince = now; return; }
