@@ -70,18 +70,32 @@ public sealed class AutoPilotTests
     /// Sniper's nests that open their levels, from the shortest (three soldiers at once) to the longest (four
     /// waves, nineteen soldiers): the pilot takes every wave down from the nest and lives.
     /// </summary>
+    /// <remarks>With <paramref name="fewRounds"/> the rifle comes to the nest with one round left: the pilot fights
+    /// on with what the nest's crate hands out.</remarks>
     [Theory]
-    [InlineData(21, 3)]
-    [InlineData(29, 6)]
-    [InlineData(101, 19)]
-    public void The_pilot_clears_every_wave_of_a_sniper_s_nest(int level, int soldiers)
+    [InlineData(21, 3, false)]
+    [InlineData(29, 6, false)]
+    [InlineData(101, 19, false)]
+    [InlineData(45, 8, true)]
+    public void The_pilot_clears_every_wave_of_a_sniper_s_nest(int level, int soldiers, bool fewRounds)
     {
-        var (o, seen, waves) = Play(level, mode: 0, seed: 7 + level, seconds: 240f,
-            stop: w => GameState.Of(w).LastMissionScene!.WaveSystem is { IsSniperModuleDone: true, InSniperModule: false });
+        bool emptied = !fewRounds;
+        var (o, seen, waves) = Play(level, mode: 0, seed: 7 + level, seconds: 240f, stop: w =>
+        {
+            var parts = GameState.Of(w).LastMissionScene!;
+            if (!emptied && game_starter.IsSniperOn && parts.Starter.PLayerWeaponScript?.CurrentWeaponBehaviorComponent is { unarmed: false } rifle)
+            {
+                rifle.bulletsLeft = 1;
+                rifle.ammo = 0;
+                emptied = true;
+            }
+            return parts.WaveSystem is { IsSniperModuleDone: true, InSniperModule: false };
+        });
         Assert.True(waves is { IsSniperModuleDone: true, InSniperModule: false }, $"the sniper module was still on after {o.GameSeconds:0} s ({o.Kills} kills)");
         Assert.Equal(soldiers, o.Kills);
         Assert.True(o.Health > 0f, "the pilot died at the nest");
         Assert.True(seen.Fired && !seen.Walked);
+        Assert.Equal(fewRounds, waves.Object.GetComponent<NestAmmoCrate>()!.Restocks > 0);
     }
 
     /// <summary>
