@@ -128,6 +128,8 @@ public static class MissionScene
             GunnerHandler.Install(valley.WaveGunnerPosts[i], wave, valley.WaveGunnerPostPoints[i]);
 
         var weaponHud = Weapons.MissionWeapons.Install(rig, hud, starter, gui.Object).Hud;
+        // The sniper's nest restocks a rifle that runs dry there.
+        controllers.AddComponent<NestAmmoCrate>().Weapons = rig.Weapons.GetComponent<Tarnwick.Game.Combat.PlayerWeapons>();
         Vehicles.VehicleTemplates.Install(wave, rig.MainCamera);
         // The lock-on and flame buttons are thumb controls too.
         weaponHud.LockOnButton.Transform.SetParent(hud.ThumbControls.Transform, false);

@@ -17,6 +17,12 @@ public sealed class NPCAttack : Behaviour
     public float range = 120f;
     /// <summary>Aim scatter in metres at the target, per axis.</summary>
     public float inaccuracy = 0.6f;
+    /// <summary>
+    /// Distance at which <see cref="inaccuracy"/> is measured: farther off the scatter grows with the distance
+    /// (a rifleman's aim wavers by an angle, not by a length), nearer it stays. 0 keeps the same scatter at any
+    /// distance.
+    /// </summary>
+    public float scatterDistance;
     public float fireRate = 0.12f;
     public int burstShots = 3;
     public int randomShots = 3;
@@ -146,8 +152,9 @@ public sealed class NPCAttack : Behaviour
         var aim = target.Position + Vector3.UnitY * (ai.targetEyeHeight * 0.6f);
         // A target almost on the muzzle is aimed at from the soldier's chest, so the line still crosses it.
         if (Vector3.DistanceSquared(aim, origin) < 2.5f * 2.5f) origin = _my.Position + Vector3.UnitY * (ai.eyeHeight * 0.7f) - _my.Forward * 0.3f;
+        float scatter = ScatterAt(Vector3.Distance(aim, origin));
         var dir = aim - origin
-            + new Vector3(World.Random.Range(-inaccuracy, inaccuracy), World.Random.Range(-inaccuracy, inaccuracy), World.Random.Range(-inaccuracy, inaccuracy));
+            + new Vector3(World.Random.Range(-scatter, scatter), World.Random.Range(-scatter, scatter), World.Random.Range(-scatter, scatter));
         if (dir.LengthSquared() < 1e-6f) dir = _my.Forward;
         dir = Vector3.Normalize(dir);
 
@@ -181,6 +188,13 @@ public sealed class NPCAttack : Behaviour
             randBurstState = false;
             if (reloadsnd is not null && _audio is { Volume: > 0f }) _audio.PlayOneShot(reloadsnd, 0.5f);
         }
+    }
+
+    /// <summary>The scatter per axis, in metres, of a shot at a target <paramref name="distance"/> away.</summary>
+    public float ScatterAt(float distance)
+    {
+        if (!(scatterDistance > 0f) || !(distance > scatterDistance) || !float.IsFinite(distance)) return inaccuracy;
+        return inaccuracy * distance / scatterDistance;
     }
 
     private void Resolve(RaycastHit hit, Vector3 dir, Vector3 origin, AI ai)

@@ -121,6 +121,9 @@ public sealed partial class AutoPilot
             return;
         }
 
+        // The sniper's nest is fought through the scope (AutoPilot.Sniper.cs).
+        if (game_starter.IsSniperOn) { DriveSniper(world, parts, input); return; }
+
         float dt = world.Time.DeltaTime;
         float now = (float)world.Time.GameTime;
         var starter = parts.Starter;

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Tarnwick.Game.Combat;
+using Tarnwick.Game.Content.Soldiers;
+using Tarnwick.Game.Content.Valley;
 using Tarnwick.Game.Content.Weapons;
 using Xunit;
 
@@ -147,6 +149,38 @@ public class WeaponTableTests
         Assert.NotNull(missingError);
         Assert.Contains("not found", missingError);
         Assert.NotEmpty(missing.Weapons);
+    }
+
+    public static TheoryData<string> SniperRifles()
+    {
+        var data = new TheoryData<string>();
+        foreach (var w in WeaponTable.Parse(ShippedJson(), "weapons.json").Weapons)
+            if (w.Kind == "sniper") data.Add(w.Name);
+        return data;
+    }
+
+    /// <summary>
+    /// The sniper's nest places its soldiers up to a quarter of a kilometre off and leaves the player nothing but
+    /// the rifle: every sniper rifle must reach the farthest of them and, scoped and held still, keep its shots on
+    /// a soldier's chest there (a rifle that scatters over metres turns the nest into a lottery).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SniperRifles))]
+    public void A_sniper_rifle_reaches_the_farthest_nest_target_and_groups_on_a_chest_there(string name)
+    {
+        var w = WeaponTable.Parse(ShippedJson(), "weapons.json").Weapons.Single(x => x.Name == name);
+        float far = 0f;
+        foreach (var nest in ValleyLayouts.Sniper)
+        {
+            var eye = nest.Player.Position + System.Numerics.Vector3.UnitY * ValleyLayouts.EyeHeight;
+            foreach (var p in nest.Enemies) far = MathF.Max(far, System.Numerics.Vector3.Distance(eye, p.Position + System.Numerics.Vector3.UnitY * 1.3f));
+        }
+        Assert.InRange(far, 150f, 1000f);
+        Assert.True(w.Range >= far, $"{name} reaches {w.Range} m; the farthest nest target is {far:0} m away");
+        var chest = SoldierBody.RagdollParts.Single(p => p.Name == "Chest");
+        float scatter = WeaponMath.BaseSpread(w.ShotSpread, zoomed: true, meleeWeapon: false, singleShotSelected: w.FireModeSelectable && w.SemiAuto) * far;
+        Assert.True(scatter <= MathF.Min(chest.Size.X, chest.Size.Y) * 0.5f,
+            $"{name} scoped scatters {scatter:0.00} m at {far:0} m, wider than a chest ({chest.Size.X} x {chest.Size.Y} m)");
     }
 }
 

@@ -67,6 +67,38 @@ public sealed class AutoPilotTests
     }
 
     /// <summary>
+    /// Sniper's nests that open their levels, from the shortest (three soldiers at once) to the longest (four
+    /// waves, nineteen soldiers): the pilot takes every wave down from the nest and lives.
+    /// </summary>
+    /// <remarks>With <paramref name="fewRounds"/> the rifle comes to the nest with one round left: the pilot fights
+    /// on with what the nest's crate hands out.</remarks>
+    [Theory]
+    [InlineData(21, 3, false)]
+    [InlineData(29, 6, false)]
+    [InlineData(101, 19, false)]
+    [InlineData(45, 8, true)]
+    public void The_pilot_clears_every_wave_of_a_sniper_s_nest(int level, int soldiers, bool fewRounds)
+    {
+        bool emptied = !fewRounds;
+        var (o, seen, waves) = Play(level, mode: 0, seed: 7 + level, seconds: 240f, stop: w =>
+        {
+            var parts = GameState.Of(w).LastMissionScene!;
+            if (!emptied && game_starter.IsSniperOn && parts.Starter.PLayerWeaponScript?.CurrentWeaponBehaviorComponent is { unarmed: false } rifle)
+            {
+                rifle.bulletsLeft = 1;
+                rifle.ammo = 0;
+                emptied = true;
+            }
+            return parts.WaveSystem is { IsSniperModuleDone: true, InSniperModule: false };
+        });
+        Assert.True(waves is { IsSniperModuleDone: true, InSniperModule: false }, $"the sniper module was still on after {o.GameSeconds:0} s ({o.Kills} kills)");
+        Assert.Equal(soldiers, o.Kills);
+        Assert.True(o.Health > 0f, "the pilot died at the nest");
+        Assert.True(seen.Fired && !seen.Walked);
+        Assert.Equal(fewRounds, waves.Object.GetComponent<NestAmmoCrate>()!.Restocks > 0);
+    }
+
+    /// <summary>
     /// Shipped levels played to their result with the seeds of the campaign bench (7 + level): the assault
     /// module alone, assault then sniper post, sniper post then assault, and the levels the pilot cannot
     /// finish yet (a machine-gun post, the second chapter), kept here so that they are tried as it improves.
@@ -76,7 +108,7 @@ public sealed class AutoPilotTests
     [InlineData(8, "AS")]
     [InlineData(7, "SA")]
     [InlineData(6, "AG", Skip = "the pilot's fire at the machine-gun post does not bring its soldiers down yet")]
-    [InlineData(4, "AS", Skip = "the pilot's shots at a sniper past 200 m do not land; it stays at the post with its ammunition spent")]
+    [InlineData(4, "AS")]
     [InlineData(52, "A", Skip = "the pilot does not yet survive the second chapter's assault")]
     public void The_pilot_wins_a_sample_of_shipped_levels(int level, string modules)
     {

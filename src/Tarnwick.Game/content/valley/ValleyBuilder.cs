@@ -277,7 +277,14 @@ public static class ValleyBuilder
             nests.Box(g.Player.Position + side * 1.35f - Forward(g.Player.Yaw) * 0.6f + new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.3f, 0.28f), MathX.Euler(0f, g.Player.Yaw - 8f, 0f), new Color(0.3f, 0.34f, 0.22f));
         }
         foreach (var s in ValleyLayouts.Sniper)
+        {
             PropMeshes.SandbagArc(nests, s.Player.Position - Vector3.UnitY * 0.05f, s.Player.Yaw, 1.4f, 110f, 2, style.Sandbag);
+            // The nest's ammunition crates, at the sniper's right hand inside the bags.
+            var side = new Vector3(MathF.Cos(s.Player.Yaw * MathX.Deg2Rad), 0f, -MathF.Sin(s.Player.Yaw * MathX.Deg2Rad));
+            var crate = s.Player.Position + side * 0.85f + Forward(s.Player.Yaw) * 0.45f;
+            nests.Box(crate + new Vector3(0, 0.16f, 0), new Vector3(0.7f, 0.32f, 0.4f), MathX.Euler(0f, s.Player.Yaw + 6f, 0f), new Color(0.3f, 0.33f, 0.21f));
+            nests.Box(crate + new Vector3(0, 0.47f, 0), new Vector3(0.62f, 0.3f, 0.38f), MathX.Euler(0f, s.Player.Yaw - 5f, 0f), new Color(0.27f, 0.3f, 0.19f));
+        }
         // The compound's gate pillars and flag.
         float gx = GroundPlan.CompoundMin.X;
         foreach (float gz in new[] { 30f, 40f })
