@@ -74,6 +74,16 @@ public sealed partial class World
         t_current ??= this;
     }
 
+    private int _nextSerial;
+
+    /// <summary>
+    /// A number for a new collider, body or agent, counted per world: the physics orders its contact pairs
+    /// and the crowd breaks its ties by it, so a world plays the same whatever other worlds make meanwhile.
+    /// </summary>
+    internal static int NextSerial() => HasCurrent ? Interlocked.Increment(ref Current._nextSerial) : Interlocked.Increment(ref s_orphanSerial);
+
+    private static int s_orphanSerial;
+
     /// <summary>Makes this the world the static facades use on this thread.</summary>
     public World MakeCurrent() { t_current = this; s_default = this; return this; }
 

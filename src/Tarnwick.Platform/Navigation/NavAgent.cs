@@ -375,8 +375,7 @@ public sealed class NavAgent : Behaviour
         }
     }
 
-    private static int s_ids;
-    private readonly int Id = Interlocked.Increment(ref s_ids);
+    private readonly int Id = World.NextSerial();
 
     private static float FlatDistance(Vector3 a, Vector3 b)
     {

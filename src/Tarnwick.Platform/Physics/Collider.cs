@@ -10,10 +10,9 @@ namespace Tarnwick.Platform;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    private static int s_nextId;
     private bool _isTrigger;
 
-    internal readonly int Id = Interlocked.Increment(ref s_nextId);
+    internal readonly int Id = World.NextSerial();
     internal PhysicsWorld? _physics;
     internal int _proxy = -1;
     internal int _listIndex = -1;

@@ -24,10 +24,9 @@ public enum ForceMode
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
-    private static int s_nextId;
     private float _mass = 1f;
     private bool _kinematic;
-    internal readonly int Id = Interlocked.Increment(ref s_nextId);
+    internal readonly int Id = World.NextSerial();
     internal int _jointLinks; // joints that join this body to another without collision between them
 
     internal PhysicsWorld? _physics;
