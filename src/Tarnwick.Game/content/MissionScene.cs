@@ -23,6 +23,9 @@ public sealed class MissionSceneParts
 
     /// <summary>The death-replay camera of team deathmatch (inactive until a death).</summary>
     public required SceneObject DeathReplayCamera { get; init; }
+
+    /// <summary>The mounted guns of the Gunner layouts, one per layout.</summary>
+    public Combat.MountedGun[] Mounts { get; init; } = [];
 }
 
 /// <summary>
@@ -128,6 +131,16 @@ public static class MissionScene
             GunnerHandler.Install(valley.WaveGunnerPosts[i], wave, valley.WaveGunnerPostPoints[i]);
 
         var weaponHud = Weapons.MissionWeapons.Install(rig, hud, starter, gui.Object).Hud;
+        // A heavy machine gun on its tripod at every Gunner post; the drawn post's is manned in its module.
+        var mounts = new Combat.MountedGun[valley.SpawningInfoGunner.Length];
+        for (int i = 0; i < mounts.Length; i++)
+        {
+            var post = valley.SpawningInfoGunner[i].PlayerSpawningPoint;
+            mounts[i] = post is null ? null! : Weapons.MountedGunModel.Build(valley.Root, post);
+            if (mounts[i] is { } mount) mount.Starter = starter;
+        }
+        mounts = Array.FindAll(mounts, m => m is not null);
+        Hud.Weapons.HeatGauge.Build(hud.HudCanvas, mounts);
         Vehicles.VehicleTemplates.Install(wave, rig.MainCamera);
         // The lock-on and flame buttons are thumb controls too.
         weaponHud.LockOnButton.Transform.SetParent(hud.ThumbControls.Transform, false);
@@ -193,6 +206,7 @@ public static class MissionScene
         {
             Valley = valley, Rig = rig, Hud = hud, Starter = starter, WaveSystem = wave, GameManager = manager,
             MovePlayerAndCamera = move, InGameGui = gui, Panels = panels, Touch = presence, DeathReplayCamera = replay,
+            Mounts = mounts,
         };
     }
 }
