@@ -46,7 +46,7 @@ public sealed partial class AutoPilot
         var rig = parts.Rig.CameraRig.Transform;
         var eye = rig.Position;
 
-        var target = GunnerTarget(world, eye, dt, out var aim, out float radius);
+        var target = GunnerTarget(world, eye, gun.MuzzlePosition, dt, out var aim, out float radius);
         Target = target;
         TargetVisible = target is not null;
         float dist = target is null ? float.MaxValue : Vector3.Distance(eye, aim);
@@ -131,11 +131,12 @@ public sealed partial class AutoPilot
         _soldiersUp >= 4 || _helisUp > 0 || (_soldiersUp >= 3 && player.hitPoints < player.maximumHitPoints * 0.67f);
 
     /// <summary>
-    /// The enemy to lay the gun on: of those in sight, the most pressing (vehicles whose guns reach the post before
-    /// soldiers farther off, the nearer before the farther), kept until it falls or a clearly more pressing one shows.
+    /// The enemy to lay the gun on: of those in sight (of the eye and of the muzzle, which sits lower), the most pressing
+    /// (see <see cref="GunnerAim"/>), kept until it falls or a clearly more pressing one shows.
     /// </summary>
-    private SceneObject? GunnerTarget(World world, Vector3 eye, float dt, out Vector3 aim, out float radius)
+    private SceneObject? GunnerTarget(World world, Vector3 eye, Vector3 muzzle, float dt, out Vector3 aim, out float radius)
     {
+        _gunMuzzle = muzzle;
         _registry ??= Scene.FindObjectOfType<NPCRegistry>();
         _vehicleScan -= dt;
         if (_vehicleScan <= 0f)
@@ -148,7 +149,7 @@ public sealed partial class AutoPilot
 
         // The one held: still alive and in sight?
         float keepScore = float.MaxValue;
-        if (_gunTarget is not null && GunnerAim(_gunTarget, eye, true, out var keepAim, out float keepRadius, out float keepWeight) && InSight(eye, keepAim, _gunTarget))
+        if (_gunTarget is not null && GunnerAim(_gunTarget, eye, true, out var keepAim, out float keepRadius, out float keepWeight) && InSight(eye, keepAim, _gunTarget) && InSight(muzzle, keepAim, _gunTarget))
         {
             keepScore = Vector3.Distance(eye, keepAim) * keepWeight;
             aim = keepAim;
@@ -175,7 +176,7 @@ public sealed partial class AutoPilot
                 if (o.GetComponent<EnemyVehicleHealth>() is { } veh) { if (veh.Type == EnemyVehicleHealth.VehicleType.Heli) helis++; }
                 else if (d < 150f) soldiers++;
                 float score = d * w;
-                if (score >= bestScore || ReferenceEquals(o, _gunTarget) || !InSight(eye, p, o)) continue;
+                if (score >= bestScore || ReferenceEquals(o, _gunTarget) || !InSight(eye, p, o) || !InSight(muzzle, p, o)) continue;
                 best = o; bestAim = p; bestScore = score; bestRadius = r;
             }
             _soldiersUp = soldiers;
@@ -198,6 +199,29 @@ public sealed partial class AutoPilot
         return _gunTarget;
     }
 
+    // Points of a vehicle's box to try, in its own space (a share of the half-size): the middle, then higher and to
+    // the ends, for a hull half behind a crest shows its turret or its roof.
+    private static readonly Vector3[] s_vehiclePoints =
+    [
+        new(0f, 0f, 0f), new(0f, 0.6f, 0f), new(0f, 0.85f, 0.45f), new(0f, 0.85f, -0.45f), new(0.5f, 0.6f, 0f), new(-0.5f, 0.6f, 0f),
+    ];
+
+    private Vector3 _gunMuzzle;
+    private static readonly float[] s_soldierHeights = [1.3f, 1.62f, 0.9f, 0.45f];
+
+    /// <summary>The first point of the vehicle's box that the eye and the muzzle both see (the middle when none is).</summary>
+    private Vector3 VehiclePoint(SceneObject o, BoxCollider box, Vector3 eye)
+    {
+        var t = o.Transform;
+        var half = box.Size * 0.5f;
+        for (int i = 0; i < s_vehiclePoints.Length; i++)
+        {
+            var p = t.TransformPoint(box.Center + s_vehiclePoints[i] * half);
+            if (InSight(eye, p, o) && InSight(_gunMuzzle, p, o)) return p;
+        }
+        return t.TransformPoint(box.Center);
+    }
+
     /// <summary>Where to lay the gun on <paramref name="o"/>, how big it is there, and how pressing it is (a factor on distance).</summary>
     private bool GunnerAim(SceneObject o, Vector3 eye, bool precise, out Vector3 aim, out float radius, out float weight)
     {
@@ -208,16 +232,28 @@ public sealed partial class AutoPilot
         if (o.GetComponent<EnemyVehicleHealth>() is { } v)
         {
             if (v.destroyed || v.hitPoints <= 0f) return false;
-            aim = o.GetComponent<BoxCollider>() is { } box ? o.Transform.TransformPoint(box.Center) : o.Transform.Position + VehicleAim;
-            // A vehicle whose gun has the post in reach comes first; the helicopter only fires once it has arrived.
+            aim = o.GetComponent<BoxCollider>() is { } box ? VehiclePoint(o, box, eye) : o.Transform.Position + VehicleAim;
+            // The soldiers hurt most and fall fastest: a vehicle comes after the soldiers nearer than a few times its
+            // distance, the helicopter (its turret hits hard once it has arrived) before the truck, the tank last.
             bool firing = o.GetComponentInChildren<enemy_weapon_controller>() is { can_fire: true }
                           || o.GetComponentInChildren<hi_bl_Turret>() is { IsActiveAndEnabled: true };
             radius = v.Type == EnemyVehicleHealth.VehicleType.Heli ? 1f : 0.8f;
-            weight = firing ? 0.45f : 0.85f;
+            weight = !firing ? 3.5f : v.Type switch
+            {
+                EnemyVehicleHealth.VehicleType.Heli => 1.4f,
+                EnemyVehicleHealth.VehicleType.Humvee => 2f,
+                _ => 2.6f,
+            };
             return true;
         }
         if (o.GetComponent<AI>() is not { } ai || !ai.IsActiveAndEnabled || ai.CharacterDamageComponent is not { hitPoints: > 0f } cd || cd.IsCompanion) return false;
+        // The chest as he stands, else whatever of him shows over his cover: head, hips.
         aim = o.Transform.Position + SoldierAim;
+        for (int i = 0; i < s_soldierHeights.Length; i++)
+        {
+            var p = o.Transform.Position + new Vector3(0f, s_soldierHeights[i], 0f);
+            if (InSight(eye, p, o) && InSight(_gunMuzzle, p, o)) { aim = p; break; }
+        }
         float d = Vector3.Distance(eye, aim);
         // The chest as he stands, crouches or lies; the head when close.
         if (precise && PartOf(o, d < 20f) is { } part)

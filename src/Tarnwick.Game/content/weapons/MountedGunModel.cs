@@ -23,7 +23,7 @@ namespace Tarnwick.Game.Content.Weapons;
 public static class MountedGunModel
 {
     /// <summary>The tripod head above the post's ground point and ahead of it.</summary>
-    public static readonly Vector3 Pivot = new(0f, 1.05f, 0.45f);
+    public static readonly Vector3 Pivot = new(0f, 1.45f, 0.45f);
     /// <summary>The muzzle in the barrel's frame (the bore runs along +Z at height 0).</summary>
     public static readonly Vector3 MuzzlePoint = new(0f, 0f, 1.52f);
 
