@@ -75,7 +75,7 @@ public sealed class AutoPilotTests
     [InlineData(1, "A")]
     [InlineData(8, "AS")]
     [InlineData(7, "SA")]
-    [InlineData(6, "AG", Skip = "the pilot's fire at the machine-gun post does not bring its soldiers down yet")]
+    [InlineData(6, "AG")]
     [InlineData(4, "AS", Skip = "the pilot's shots at a sniper past 200 m do not land; it stays at the post with its ammunition spent")]
     [InlineData(52, "A", Skip = "the pilot does not yet survive the second chapter's assault")]
     public void The_pilot_wins_a_sample_of_shipped_levels(int level, string modules)
