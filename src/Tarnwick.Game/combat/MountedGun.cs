@@ -55,6 +55,14 @@ public sealed class MountedGun : Behaviour
     public float HeatPerSecondOfFire = 0.42f, CoolPerSecond = 0.17f;
     /// <summary>An overheated gun fires again once its heat has fallen to this mark.</summary>
     public float ReleaseHeat = 0.45f;
+    /// <summary>
+    /// The post's ammunition boxes keep the gun fed: while it is manned, a reserve that falls below a belt is made up
+    /// to one belt from them. A post holds off more vehicles than any carried reserve could bring down (a truck takes
+    /// some twenty hits, a tank fifty), and without the boxes a spent gun would leave the module with no way to end.
+    /// </summary>
+    public bool FedFromPost = true;
+    /// <summary>Rounds the post's boxes have given so far.</summary>
+    public int RoundsSupplied;
     /// <summary>Recoil: how far one shot pushes the body and the barrel back (metres), the most, and how fast it settles (per second).</summary>
     public float KickPerShot = 0.028f, BarrelKickPerShot = 0.035f, MaxKick = 0.07f, Settle = 14f;
 
@@ -96,6 +104,11 @@ public sealed class MountedGun : Behaviour
     {
         ManCheck();
         if (Time.TimeScale <= 0f) return;
+        if (Manned && FedFromPost && Weapon is { } fed && fed.doReload && fed.ammo < fed.bulletsPerClip)
+        {
+            int topUp = Math.Min(fed.maxAmmo, fed.bulletsPerClip) - fed.ammo;
+            if (topUp > 0) { fed.ammo += topUp; RoundsSupplied += topUp; }
+        }
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
 

@@ -106,6 +106,23 @@ public sealed class MountedGunTests
         post.Trigger(false);
     }
 
+    [Fact]
+    public void A_spent_reserve_is_made_up_from_the_posts_boxes_so_the_gun_can_always_be_reloaded()
+    {
+        using var post = new Post();
+        var w = post.Weapon;
+        w.ammo = 0;
+        w.bulletsLeft = 0;
+        post.Frames(2);
+        Assert.True(w.ammo >= w.bulletsPerClip, $"the reserve is {w.ammo}");
+        post.W.Input.SetKey(Key.R, true);
+        post.Frames(1);
+        post.W.Input.SetKey(Key.R, false);
+        post.T.StepSeconds(w.reloadTime + 1f, PilotedRun.FrameStep);
+        Assert.Equal(w.bulletsPerClip, w.bulletsLeft);
+        Assert.True(post.Gun.RoundsSupplied > 0);
+    }
+
     /// <summary>The barrel cools with game time: nothing while paused, at half the rate in slow motion.</summary>
     [Theory]
     [InlineData(0f)]
