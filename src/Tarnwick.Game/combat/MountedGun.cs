@@ -52,7 +52,7 @@ public sealed class MountedGun : Behaviour
     /// <summary>Share of the hand-held spread growth of a long string that the tripod lets through.</summary>
     public float GrowthShare = 0.15f;
     /// <summary>Heat added per second of continuous fire (spread over the shots by the weapon's rate) and lost per second.</summary>
-    public float HeatPerSecondOfFire = 0.42f, CoolPerSecond = 0.17f;
+    public float HeatPerSecondOfFire = 0.42f, CoolPerSecond = 0.2f;
     /// <summary>An overheated gun fires again once its heat has fallen to this mark.</summary>
     public float ReleaseHeat = 0.45f;
     /// <summary>

@@ -132,14 +132,15 @@ public static class MissionScene
 
         var weaponHud = Weapons.MissionWeapons.Install(rig, hud, starter, gui.Object).Hud;
         // A heavy machine gun on its tripod at every Gunner post; the drawn post's is manned in its module.
-        var mounts = new Combat.MountedGun[valley.SpawningInfoGunner.Length];
-        for (int i = 0; i < mounts.Length; i++)
+        var mountList = new List<Combat.MountedGun>(valley.SpawningInfoGunner.Length);
+        foreach (var layout in valley.SpawningInfoGunner)
         {
-            var post = valley.SpawningInfoGunner[i].PlayerSpawningPoint;
-            mounts[i] = post is null ? null! : Weapons.MountedGunModel.Build(valley.Root, post);
-            if (mounts[i] is { } mount) mount.Starter = starter;
+            if (layout.PlayerSpawningPoint is not { } post) continue;
+            var mount = Weapons.MountedGunModel.Build(valley.Root, post);
+            mount.Starter = starter;
+            mountList.Add(mount);
         }
-        mounts = Array.FindAll(mounts, m => m is not null);
+        var mounts = mountList.ToArray();
         Hud.Weapons.HeatGauge.Build(hud.HudCanvas, mounts);
         Vehicles.VehicleTemplates.Install(wave, rig.MainCamera);
         // The lock-on and flame buttons are thumb controls too.
