@@ -280,9 +280,10 @@ public sealed class MountedGun : Behaviour
         }
         if (_camera is { } cc)
         {
+            // (added to what the camera already carries, a hit's kick among it; the weapon's step eases it all out)
+            var shake = new Vector3(-GameRandom.Range(0.08f, 0.2f), GameRandom.Range(-0.1f, 0.1f), GameRandom.Range(-0.25f, 0.25f));
             var a = cc.CameraAnglesAnim;
-            a += new Vector3(-GameRandom.Range(0.08f, 0.2f), GameRandom.Range(-0.1f, 0.1f), GameRandom.Range(-0.25f, 0.25f));
-            cc.CameraAnglesAnim = Vector3.Clamp(a, new Vector3(-0.8f), new Vector3(0.8f));
+            if (MathF.Abs(a.X) < 1.5f && MathF.Abs(a.Z) < 1.5f) cc.CameraAnglesAnim = a + shake;
         }
     }
 
