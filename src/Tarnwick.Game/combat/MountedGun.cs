@@ -56,9 +56,9 @@ public sealed class MountedGun : Behaviour
     /// <summary>An overheated gun fires again once its heat has fallen to this mark.</summary>
     public float ReleaseHeat = 0.45f;
     /// <summary>
-    /// The post's ammunition boxes keep the gun fed: while it is manned, a reserve that falls below a belt is made up
-    /// to one belt from them. A post holds off more vehicles than any carried reserve could bring down (a truck takes
-    /// some twenty hits, a tank fifty), and without the boxes a spent gun would leave the module with no way to end.
+    /// The post's ammunition boxes: while the gun is manned, the use key takes a belt from them into the drawn
+    /// weapon's reserve. A post holds off more vehicles than any carried reserve could bring down (a truck takes some
+    /// twenty hits, a tank fifty), and without the boxes a spent gun would leave the module with no way to end.
     /// </summary>
     public bool FedFromPost = true;
     /// <summary>Rounds the post's boxes have given so far.</summary>
@@ -84,6 +84,7 @@ public sealed class MountedGun : Behaviour
 
     private Transform? _rig;
     private CameraControl? _camera;
+    private InputControl? _input;
     private SmoothMouseLook? _look;
     private float _savedMinY, _savedMaxY;
     private float _flashAlpha, _steamTimer, _jump, _shownGlow = -1f;
@@ -104,11 +105,7 @@ public sealed class MountedGun : Behaviour
     {
         ManCheck();
         if (Time.TimeScale <= 0f) return;
-        if (Manned && FedFromPost && Weapon is { } fed && fed.doReload && fed.ammo < fed.bulletsPerClip)
-        {
-            int topUp = Math.Min(fed.maxAmmo, fed.bulletsPerClip) - fed.ammo;
-            if (topUp > 0) { fed.ammo += topUp; RoundsSupplied += topUp; }
-        }
+        if (Manned && FedFromPost && _input is { usePress: true } && Weapon is { } fed && fed.doReload) TakeBelt(fed);
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
 
@@ -166,6 +163,7 @@ public sealed class MountedGun : Behaviour
         w.mount = this;
         w.weaponAnimObj?.SetActive(false);
         _camera = weapons.CameraControlComponent;
+        _input = weapons.InputComponent;
         _look = weapons.MouseLookComponent;
         if (_camera is not null) _camera.Mount = this;
         if (_look is not null)
@@ -195,8 +193,18 @@ public sealed class MountedGun : Behaviour
         Manned = false;
         Weapon = null;
         _camera = null;
+        _input = null;
         _look = null;
         _rig = null;
+    }
+
+    /// <summary>A belt from the post's boxes into the weapon's reserve (up to its most).</summary>
+    private void TakeBelt(WeaponBehavior w)
+    {
+        int add = Math.Min(w.bulletsPerClip, w.maxAmmo - w.ammo);
+        if (add <= 0) return;
+        w.ammo += add;
+        RoundsSupplied += add;
     }
 
     protected override void OnDisable()

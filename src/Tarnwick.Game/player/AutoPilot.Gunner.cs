@@ -7,8 +7,8 @@ using Tarnwick.Platform;
 namespace Tarnwick.Game.Player;
 
 // At a manned mounted gun: the pilot chooses what threatens it most, lays the gun on it through the mouse,
-// fires strings that keep the barrel short of overheating, reloads while the barrel cools, takes a med kit and
-// calls the air strike when the soldiers or a helicopter press.
+// fires strings that keep the barrel short of overheating, reloads while the barrel cools, takes belts from the
+// post's boxes, takes a med kit and calls the air strike when the soldiers or a helicopter press.
 public sealed partial class AutoPilot
 {
     /// <summary>The trigger is let go at this barrel heat and pulled again once it has fallen to the lower mark.</summary>
@@ -103,6 +103,8 @@ public sealed partial class AutoPilot
             Hold(input, Key.R);
             Reloads++;
         }
+        // A low reserve takes a belt from the post's boxes (the use key).
+        else if (weapon is not null && weapon.ammo < weapon.bulletsPerClip && _frame % 30 == 0) Hold(input, Key.Enter);
         // A spent gun gives way to a loaded one (at the post it is then fired by hand).
         else if (weapons is { switching: false } && weapon is not null && weapon.bulletsLeft <= 0 && weapon.ammo <= 0 && _frame % 40 == 0)
         {

@@ -107,14 +107,19 @@ public sealed class MountedGunTests
     }
 
     [Fact]
-    public void A_spent_reserve_is_made_up_from_the_posts_boxes_so_the_gun_can_always_be_reloaded()
+    public void A_spent_gun_takes_a_belt_from_the_posts_boxes_with_the_use_key_and_can_be_reloaded()
     {
         using var post = new Post();
         var w = post.Weapon;
         w.ammo = 0;
         w.bulletsLeft = 0;
-        post.Frames(2);
-        Assert.True(w.ammo >= w.bulletsPerClip, $"the reserve is {w.ammo}");
+        post.Frames(5);
+        Assert.Equal(0, w.ammo); // nothing comes on its own
+        post.W.Input.SetKey(Key.Enter, true);
+        post.Frames(1);
+        post.W.Input.SetKey(Key.Enter, false);
+        post.Frames(1);
+        Assert.Equal(w.bulletsPerClip, w.ammo);
         post.W.Input.SetKey(Key.R, true);
         post.Frames(1);
         post.W.Input.SetKey(Key.R, false);
