@@ -148,6 +148,7 @@ public sealed partial class WeaponBehavior
     private Vector3 SmokePoint(Vector3 offset)
     {
         if (ThirdPerson && thirdPersonSmokePos is not null) return thirdPersonSmokePos.Position;
+        if (Mounted is { } gun) return gun.MuzzlePosition;
         var cam = mainCamTransform!;
         var p = cam.Position;
         if (!Zoomed) p += cam.Right * offset.X + cam.Up * offset.Y;
@@ -349,7 +350,9 @@ public sealed partial class WeaponBehavior
     {
         var pool = WeaponObjectPool.instance;
         bool third = ThirdPerson;
-        var eject = third && shellEjectPositionTP is not null ? shellEjectPositionTP
+        var mounted = Mounted;
+        var eject = mounted?.Eject is { } port ? port
+            : third && shellEjectPositionTP is not null ? shellEjectPositionTP
             : shellEjectPositionZoom is not null && Zoomed && !DzAiming ? shellEjectPositionZoom
             : shellEjectPosition;
         if (pool is null || eject is null) return;
@@ -372,7 +375,7 @@ public sealed partial class WeaponBehavior
             shellSide * (0.7f + 0.4f * GameRandom.Value),
             shellUp * (0.6f + 0.5f * GameRandom.Value),
             shellForward * (0.4f + 0.2f * GameRandom.Value));
-        Vector3 world = third ? eject.TransformDirection(dir) : Transform.TransformDirection(dir);
+        Vector3 world = third || mounted is not null ? eject.TransformDirection(dir) : Transform.TransformDirection(dir);
         float f = shellForce * (third && shellScale.X < 3f ? 1.5f : 1f);
         if (body is not null)
         {

@@ -116,6 +116,12 @@ public sealed partial class WeaponBehavior
             if (doReload && bulletsLeft <= 0) return;
             if (!doReload && ammo <= 0) return;
             if (semiAuto && semiState) return;
+            // An overheated mounted gun will not fire until its barrel has cooled.
+            if (Mounted is { ReadyToFire: false } hot)
+            {
+                if (Time.GameTime >= _nextRefusal) { hot.RefuseShot(); _nextRefusal = Time.GameTime + fireRate; }
+                return;
+            }
         }
 
         if (!SaveStore.HasKey("CombinedGameplayTut") && PlayerWeaponsComponent?.StarterScript is { } starter)
@@ -291,7 +297,9 @@ public sealed partial class WeaponBehavior
             return;
         }
 
-        if (useWeaponKick) { WeaponKick(); Trigger(WeaponAnimatorComponent, "Fire"); }
+        // On the tripod the gun's own recoil replaces the hand-held kick and climb.
+        if (Mounted is { } mounted) mounted.OnShot(fireRate);
+        else if (useWeaponKick) { WeaponKick(); Trigger(WeaponAnimatorComponent, "Fire"); }
         if (doReload) bulletsLeft -= 1; else ammo -= 1;
         if (burstFire) burstShotsFired += 1;
         Trigger(PlayerModelAnim, "Fire");
@@ -313,6 +321,11 @@ public sealed partial class WeaponBehavior
         if (cam is null) return;
         bool offhand = _shotOffhand;
         bool melee = IsMeleeWeapon || offhand;
+        if (!melee && projectilePoolIndex == 0 && Mounted is { } mounted)
+        {
+            CastFromMount(mounted);
+            return;
+        }
         bool third = ThirdPerson;
         Vector3 camPos = cam.Position;
         Vector3 camFwd = cam.Forward;
@@ -387,6 +400,35 @@ public sealed partial class WeaponBehavior
             else if (Physics.Raycast(camPos, Norm(swingDir), out strike, rangeAmt + (third ? CameraControlComponent?.zoomDistance ?? 0f : 0f), bulletMask))
                 HitObject(strike, swingPush, false);
             if (offhand) break;
+        }
+    }
+
+    private float _nextRefusal;
+
+    /// <summary>The pellets of a shot from a manned mounted gun: from its muzzle toward the point under the sight.</summary>
+    private void CastFromMount(MountedGun gun)
+    {
+        bool selectSingle = fireModeSelectable && semiAuto;
+        float growth = WeaponMath.RecoilGrowth(useRecoilIncrease, bulletsJustFired, shotsBeforeRecoil, aimDirRecoilIncrease);
+        sprayGrowth = growth;
+        shotSpreadAmt = gun.Spread(WeaponMath.BaseSpread(shotSpread, Zoomed, false, selectSingle), growth);
+        var fx = WeaponEffects.instance;
+        for (int p = 0; p < projectileCount; p++)
+        {
+            float r1 = GameRandom.Value, r2 = GameRandom.Value;
+            direction = gun.ShotDirection(range, bulletMask, shotSpreadAmt * (1f - 2f * r1), shotSpreadAmt * (1f - 2f * r2));
+            lookDirection = direction;
+            var origin = gun.MuzzlePosition;
+            if (Physics.Raycast(origin, direction, out var hit, range, bulletMask))
+            {
+                if (RocketRpg) LaunchRocket(hit);
+                HitObject(hit, direction, false);
+                if (hit.Transform is { } ht && ht.Object.CompareTag("Water")
+                    && Physics.Raycast(hit.Point, direction, out var behind, range, liquidMask))
+                    HitObject(behind, direction, true);
+            }
+            tracerOrigin = origin;
+            if (useTracers && fx is not null) fx.BulletTracers(direction, origin, 0.3f, 0f, true, null);
         }
     }
 

@@ -136,6 +136,12 @@ public sealed partial class WeaponBehavior : Behaviour
     public Vector3 weaponLookDirection = Vector3.UnitZ;
     public bool useTracers = true;
 
+    /// <summary>A machine gun: at a machine-gun post it is worked through the post's mounted gun.</summary>
+    public bool mountable;
+    /// <summary>The mounted gun this weapon fires through while the post is manned (set by the gun).</summary>
+    public MountedGun? mount;
+    private MountedGun? Mounted => mount is { Manned: true } m && ReferenceEquals(m.Weapon, this) ? m : null;
+
     // ---- ammunition, reload, readiness, zoom ----
     public int ammo = 150;
     public int maxAmmo = 9999;

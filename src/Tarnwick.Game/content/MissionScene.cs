@@ -23,6 +23,9 @@ public sealed class MissionSceneParts
 
     /// <summary>The death-replay camera of team deathmatch (inactive until a death).</summary>
     public required SceneObject DeathReplayCamera { get; init; }
+
+    /// <summary>The mounted guns of the Gunner layouts, one per layout.</summary>
+    public Combat.MountedGun[] Mounts { get; init; } = [];
 }
 
 /// <summary>
@@ -130,6 +133,17 @@ public static class MissionScene
         var weaponHud = Weapons.MissionWeapons.Install(rig, hud, starter, gui.Object).Hud;
         // The sniper's nest restocks a rifle that runs dry there.
         controllers.AddComponent<NestAmmoCrate>().Weapons = rig.Weapons.GetComponent<Tarnwick.Game.Combat.PlayerWeapons>();
+        // A heavy machine gun on its tripod at every Gunner post; the drawn post's is manned in its module.
+        var mountList = new List<Combat.MountedGun>(valley.SpawningInfoGunner.Length);
+        foreach (var layout in valley.SpawningInfoGunner)
+        {
+            if (layout.PlayerSpawningPoint is not { } post) continue;
+            var mount = Weapons.MountedGunModel.Build(valley.Root, post);
+            mount.Starter = starter;
+            mountList.Add(mount);
+        }
+        var mounts = mountList.ToArray();
+        Hud.Weapons.HeatGauge.Build(hud.HudCanvas, mounts);
         Vehicles.VehicleTemplates.Install(wave, rig.MainCamera);
         // The lock-on and flame buttons are thumb controls too.
         weaponHud.LockOnButton.Transform.SetParent(hud.ThumbControls.Transform, false);
@@ -195,6 +209,7 @@ public static class MissionScene
         {
             Valley = valley, Rig = rig, Hud = hud, Starter = starter, WaveSystem = wave, GameManager = manager,
             MovePlayerAndCamera = move, InGameGui = gui, Panels = panels, Touch = presence, DeathReplayCamera = replay,
+            Mounts = mounts,
         };
     }
 }

@@ -62,6 +62,21 @@ public sealed class VehicleDriver : Behaviour
     /// <summary>Set once the vehicle stands at its target.</summary>
     public bool arrived;
 
+    /// <summary>
+    /// A vehicle standing where a crest or a house hides the player (its gun cannot find him, nor his gun it) closes
+    /// in by <see cref="closeIn"/> metres, checking every <see cref="sightCheck"/> seconds; left there, neither side
+    /// could ever hit the other and the module would never end.
+    /// </summary>
+    public float sightCheck = 2f, closeIn = 12f;
+    /// <summary>Height above the vehicle's origin the check looks from (over its roof).</summary>
+    public float sightHeight = 2.8f;
+    /// <summary>Times the vehicle closed in because it could not see the player (for tests).</summary>
+    public int closedIn;
+
+    private Transform? _player, _closer;
+    private float _nextSight, _stillSince;
+    private Vector3 _lastHere;
+
     private NavAgent? _agent;
     private float _nextPlan;
     private Vector3 _planned;
@@ -108,7 +123,12 @@ public sealed class VehicleDriver : Behaviour
 
     protected override void Update()
     {
-        if (chaseTarget is not { } target || !target.Object.IsAlive || arrived) return;
+        if (chaseTarget is not { } target || !target.Object.IsAlive) return;
+        // Stopped (at the target, or held up on the way for a while): does it still see the player?
+        var at = Transform.Position;
+        if (Vector3.DistanceSquared(at, _lastHere) > 1f) { _lastHere = at; _stillSince = Time.GameTime; }
+        if (arrived || Time.GameTime - _stillSince > 8f) CheckSight();
+        if (arrived) return;
         var goal = target.Position;
         var here = Transform.Position;
         float flat = MathF.Sqrt((goal.X - here.X) * (goal.X - here.X) + (goal.Z - here.Z) * (goal.Z - here.Z));
@@ -131,6 +151,42 @@ public sealed class VehicleDriver : Behaviour
             return;
         }
         DriveStraight(goal);
+    }
+
+    private void CheckSight()
+    {
+        float now = Time.GameTime;
+        if (now < _nextSight) return;
+        _nextSight = now + sightCheck;
+        _player ??= Scene.FindWithTag("Player")?.Transform;
+        if (_player is not { } player || !player.Object.IsAlive) return;
+        var here = Transform.Position;
+        var from = here + Vector3.UnitY * sightHeight;
+        var to = player.Position + Vector3.UnitY * 0.5f;
+        var d = to - from;
+        float len = d.Length();
+        if (len < closeIn * 1.5f) return;
+        if (!Physics.Raycast(from, d / len, out _, len - 1f, SightMask, QueryTriggerInteraction.Ignore)) return;
+        // Hidden: a point closer to the player on the ground becomes the target.
+        var flat = new Vector3(to.X - here.X, 0f, to.Z - here.Z);
+        if (flat.LengthSquared() < 1e-4f) return;
+        var goal = here + Vector3.Normalize(flat) * closeIn;
+        if (Physics.Raycast(new Vector3(goal.X, goal.Y + 30f, goal.Z), -Vector3.UnitY, out var ground, 80f, Layers.Bit(Layers.World), QueryTriggerInteraction.Ignore))
+            goal.Y = ground.Point.Y;
+        _closer ??= new SceneObject(Object.Name + " closer").Transform;
+        _closer.Position = goal;
+        chaseTarget = _closer;
+        arrived = false;
+        _stillSince = now;
+        _nextPlan = 0f;
+        closedIn++;
+    }
+
+    private static readonly int SightMask = Layers.Bit(Layers.World) | Layers.Bit(Layers.Breakable);
+
+    protected override void OnDestroy()
+    {
+        if (_closer is { } c && c.Object.IsAlive) SceneObject.Destroy(c.Object);
     }
 
     /// <summary>Off the grid: turns toward the goal and rolls forward over the ground.</summary>

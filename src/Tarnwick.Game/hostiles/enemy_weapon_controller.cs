@@ -42,6 +42,25 @@ public sealed class enemy_weapon_controller : Behaviour
     /// <summary>Kept for the templates; not read.</summary>
     public AudioClip? SoundOfReached;
 
+    /// <summary>
+    /// How widely the gun's shots spread, as a share of the distance they fly (a gun on a moving or turning vehicle
+    /// does not hold a point): a shot is on the player while the spread at his distance is within the mark it must
+    /// find (<see cref="hitZone"/> for bullets, a rocket's blast radius), and beyond that it finds it only by the
+    /// share of the spread the mark covers. Without it every bullet of a gun at the edge of its range would land.
+    /// </summary>
+    public float scatter = 0.0165f;
+    /// <summary>Half the width of the mark a bullet must find: the gunner above the sandbags.</summary>
+    public float hitZone = 0.75f;
+
+    /// <summary>The chance that a shot fired over <paramref name="distance"/> finds a mark <paramref name="zone"/> across.</summary>
+    public static float HitChance(float distance, float zone, float scatter)
+    {
+        float spread = MathF.Max(0f, distance) * MathF.Max(0f, scatter);
+        if (spread <= zone || !float.IsFinite(spread)) return spread <= zone ? 1f : 0f;
+        float k = zone / spread;
+        return k * k;
+    }
+
     /// <summary>Bullets and rockets fired, for the gun's audio and tests.</summary>
     public int shotsFired;
 
@@ -138,6 +157,8 @@ public sealed class enemy_weapon_controller : Behaviour
         {
             mover.target = target;
             mover.is_rocket |= rocket;
+            float zone = mover.is_rocket ? mover.hitRadius : hitZone;
+            mover.strikes = GameRandom.Value < HitChance(Vector3.Distance(muzzle.Position, target), zone, scatter);
             mover.Launch();
         }
         shot.SetActive(true);
@@ -214,7 +235,8 @@ public sealed class ProjectilePool
 /// <summary>
 /// A vehicle's bullet or rocket: it flies at 150 m/s to <see cref="target"/> (a point by the player), and there
 /// a rocket shows its blast and now and then shakes the view. A flight lasts at most 10 s. Arriving within
-/// <see cref="hitRadius"/> of the player it hurts the player by <see cref="damage"/> (the post's hit zone).
+/// <see cref="hitRadius"/> of the player it hurts the player by <see cref="damage"/> (the post's hit zone), when
+/// the gun's spread put it on him (<see cref="strikes"/>).
 /// </summary>
 public sealed class enemy_bullet_mover : Behaviour
 {
@@ -229,6 +251,8 @@ public sealed class enemy_bullet_mover : Behaviour
     public bool on_boat;
     /// <summary>A shot that ends this close to the player hits the player.</summary>
     public float hitRadius = 1.5f;
+    /// <summary>Whether this shot is on the player (the firing gun decides by its spread); one that is not lands harmlessly.</summary>
+    public bool strikes = true;
     /// <summary>Set by the pool that owns it: at the end of a flight it switches off instead of being destroyed.</summary>
     public bool ReturnsToPool;
 
@@ -293,7 +317,7 @@ public sealed class enemy_bullet_mover : Behaviour
                 CameraShake.ShakeMain();
         }
         var p = player is { IsAlive: true } ? player : null;
-        if (p is not null && damage > 0f && Vector3.Distance(p.Transform.Position, target) <= hitRadius)
+        if (strikes && p is not null && damage > 0f && Vector3.Distance(p.Transform.Position, target) <= hitRadius)
             p.SendMessage("ApplyDamage", damage);
         End();
     }

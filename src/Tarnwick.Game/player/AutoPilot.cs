@@ -99,6 +99,7 @@ public sealed partial class AutoPilot
             _sighted = null;
             _vehicles.Clear();
             _vehicleScan = 0f;
+            _gunTarget = null;
             _fireDown = _grenadeDown = _clickDown = false;
         }
         var centre = new Vector2(world.ScreenWidth * 0.5f, world.ScreenHeight * 0.5f);
@@ -127,6 +128,8 @@ public sealed partial class AutoPilot
         float dt = world.Time.DeltaTime;
         float now = (float)world.Time.GameTime;
         var starter = parts.Starter;
+        // At the machine-gun post the mounted gun has its own handling.
+        if (starter.IsGunner && DriveGunner(world, parts, input, now, dt)) return;
         bool atPost = starter.IsGunner || game_starter.IsSniperOn;
         var eye = parts.Rig.MainCamera.Transform.Position;
         var target = PickTarget(world, eye, out var aimPoint, out bool visible);

@@ -32,6 +32,9 @@ public partial class CameraControl : Behaviour
     /// <summary>Angles (degrees) added to the camera by its animations (kicks, reload sway).</summary>
     public Vector3 CameraAnglesAnim;
 
+    /// <summary>The manned gun at a machine-gun post: it turns with the view and puts the eye behind its grips.</summary>
+    public Combat.MountedGun? Mount;
+
     /// <summary>Field of view when not zoomed.</summary>
     public float normalFov = 62f;
 
@@ -82,6 +85,7 @@ public partial class CameraControl : Behaviour
         else _bobPhase = 0f;
 
         rig.Position = body + new Vector3(0f, _eye, 0f);
+        if (Mount is { Manned: true } mount) { rig.Position = mount.FollowView(rig); bob = Vector3.Zero; }
         Transform.LocalPosition = bob;
         Transform.LocalRotation = CameraAnglesAnim == Vector3.Zero ? Quaternion.Identity : MathX.Euler(CameraAnglesAnim);
 

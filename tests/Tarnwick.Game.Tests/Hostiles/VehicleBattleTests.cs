@@ -56,6 +56,47 @@ public class VehicleBattleTests
         Assert.True(allocated == 0, allocated + " bytes allocated in 12 s of fighting");
     }
 
+    /// <summary>
+    /// A truck that stops where a wall hides the player closes in (its gun could not find him, nor his it, and the
+    /// module would wait for ever); one that sees him stays at its attack point.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_vehicle_that_stops_out_of_sight_of_the_player_closes_in(bool hidden)
+    {
+        using var rig = new VehicleRig(player: new Vector3(0f, 1.3f, 0f));
+        var (driver, goal) = rig.Build(() =>
+        {
+            var ground = new SceneObject("Ground") { Layer = Layers.World };
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.Transform.LocalScale = new Vector3(400f, 1f, 400f);
+            ground.AddComponent<BoxCollider>().Size = Vector3.One;
+            if (hidden)
+            {
+                var wall = new SceneObject("Wall") { Layer = Layers.World };
+                wall.Transform.Position = new Vector3(0f, 4f, 36f);
+                wall.AddComponent<BoxCollider>().Size = new Vector3(60f, 8f, 1f);
+            }
+            var g = new SceneObject("Goal").Transform;
+            g.Position = new Vector3(0f, 0f, 42f);
+            var truck = Scene.Instantiate(VehicleTemplates.Humvee, new Vector3(0f, 0f, 70f), MathX.Euler(0f, 180f, 0f));
+            var d = truck.GetComponent<VehicleDriver>()!;
+            d.chaseTarget = g;
+            return (d, g);
+        });
+        rig.T.StepSeconds(12f, 1f / 30f);
+        if (!hidden)
+        {
+            Assert.True(driver.arrived);
+            Assert.Equal(0, driver.closedIn);
+            Assert.Same(goal, driver.chaseTarget);
+            return;
+        }
+        Assert.True(driver.closedIn > 0, "the hidden truck never moved on");
+        Assert.True(driver.chaseTarget!.Position.Z < goal.Position.Z - 5f, $"its next point {driver.chaseTarget.Position} is no closer to the player");
+    }
+
     [Fact]
     public void Shot_down_each_vehicle_is_reported_once_by_its_kind_and_leaves_its_wreck()
     {

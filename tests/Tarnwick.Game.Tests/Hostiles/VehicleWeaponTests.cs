@@ -124,6 +124,26 @@ public class VehicleWeaponTests
             if (!runs[i].Rocket) Assert.Equal(0, runs[i].Length % 50);
     }
 
+    /// <summary>
+    /// A vehicle's gun spreads: near the player every bullet lands on him, at the edge of its range most go by.
+    /// (Without the spread a truck 115 m off hit with every one of its ten bullets a second.)
+    /// </summary>
+    [Theory]
+    [InlineData(30f, 1f, 1f)]
+    [InlineData(80f, 0.2f, 0.45f)]
+    [InlineData(120f, 0.06f, 0.24f)]
+    public void The_share_of_a_guns_bullets_that_hurt_the_player_falls_with_distance(float distance, float least, float most)
+    {
+        using var rig = new VehicleRig(player: PlayerAt);
+        var w = Gun(rig, new Vector3(0f, 0f, distance), rockets: false);
+        w.fire_rate = 0.02f;
+        rig.Step(12f);
+        int landed = w.shotsFired - InFlight().Count(m => m.Object.ActiveSelf);
+        Assert.True(landed > 300, $"only {landed} shots landed");
+        float share = rig.PlayerHits!.Taken.Count / (float)landed;
+        Assert.InRange(share, least, most);
+    }
+
     [Fact]
     public void Projectiles_return_to_the_guns_pool_and_bullets_ending_by_the_player_hurt_the_player()
     {

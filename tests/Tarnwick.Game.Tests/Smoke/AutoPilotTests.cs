@@ -100,14 +100,15 @@ public sealed class AutoPilotTests
 
     /// <summary>
     /// Shipped levels played to their result with the seeds of the campaign bench (7 + level): the assault
-    /// module alone, assault then sniper post, sniper post then assault, and the levels the pilot cannot
+    /// module alone, assault then sniper post, sniper post then assault, assault then machine-gun post and the other way round, and the levels the pilot cannot
     /// finish yet (a machine-gun post, the second chapter), kept here so that they are tried as it improves.
     /// </summary>
     [Theory]
     [InlineData(1, "A")]
     [InlineData(8, "AS")]
     [InlineData(7, "SA")]
-    [InlineData(6, "AG", Skip = "the pilot's fire at the machine-gun post does not bring its soldiers down yet")]
+    [InlineData(6, "AG")]
+    [InlineData(9, "GA")]
     [InlineData(4, "AS")]
     [InlineData(52, "A", Skip = "the pilot does not yet survive the second chapter's assault")]
     public void The_pilot_wins_a_sample_of_shipped_levels(int level, string modules)

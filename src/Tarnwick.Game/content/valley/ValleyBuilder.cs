@@ -118,8 +118,9 @@ public static class ValleyBuilder
             posts[i].Transform.Rotation = MathX.Euler(0f, plan.Post.Yaw, 0f);
             var lp = new LowPoly(300 + i);
             PropMeshes.SandbagArc(lp, Vector3.Zero, 0f, 1.7f, 200f, 3, new Color(0.62f, 0.56f, 0.4f));
-            PropMeshes.MountedGun(lp, new Vector3(0, 0, 0.9f), 0f);
             AddRenderer(posts[i], lp.ToMesh("machine-gun post"), true);
+            // the same heavy gun on its tripod as at the Gunner posts
+            Weapons.MountedGunModel.Display(posts[i], new Vector3(0f, 0f, 0.9f - Weapons.MountedGunModel.Pivot.Z));
             postPoints[i] = MakePoints(new SceneObject("Enemy points", posts[i]), "point", plan.Enemies);
             posts[i].SetActive(false);
         }
@@ -270,8 +271,9 @@ public static class ValleyBuilder
         var nests = new LowPoly(900 + index);
         foreach (var g in ValleyLayouts.Gunner)
         {
-            // The player's own machine gun is the view model; the post is its sandbag ring and ammunition boxes.
-            PropMeshes.SandbagArc(nests, g.Player.Position - Vector3.UnitY * 0.05f, g.Player.Yaw, 1.8f, 150f, 3, style.Sandbag);
+            // The post's heavy gun stands on its tripod (the mission places it); round it a low ring of sandbags,
+            // open at the back where the gunner steps in, and ammunition boxes.
+            PropMeshes.SandbagArc(nests, g.Player.Position - Vector3.UnitY * 0.05f, g.Player.Yaw, 2.25f, 290f, 2, style.Sandbag);
             var side = new Vector3(MathF.Cos(g.Player.Yaw * MathX.Deg2Rad), 0f, -MathF.Sin(g.Player.Yaw * MathX.Deg2Rad));
             nests.Box(g.Player.Position + side * 1.3f - Forward(g.Player.Yaw) * 0.6f + new Vector3(0, 0.15f, 0), new Vector3(0.5f, 0.3f, 0.28f), MathX.Euler(0f, g.Player.Yaw + 10f, 0f), new Color(0.28f, 0.32f, 0.2f));
             nests.Box(g.Player.Position + side * 1.35f - Forward(g.Player.Yaw) * 0.6f + new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.3f, 0.28f), MathX.Euler(0f, g.Player.Yaw - 8f, 0f), new Color(0.3f, 0.34f, 0.22f));

@@ -261,6 +261,19 @@ public static class ViewModels
         r.ViewModel = true;
     }
 
+    /// <summary>The star of crossed quads a muzzle flash is drawn with (shared).</summary>
+    public static Mesh MuzzleFlashMesh => FlashMesh();
+
+    /// <summary>
+    /// Both gloved hands closed round a pair of upright grips (a mounted gun's spade grips), with their sleeves
+    /// running back to the elbows, in the gun's own space.
+    /// </summary>
+    public static void GripHands(MeshBuilder mb, Vector3 rightGrip, Vector3 leftGrip, Vector3 rightElbow, Vector3 leftElbow)
+    {
+        GripHand(mb, rightGrip, 0f, rightElbow, trigger: false);
+        GripHand(mb, leftGrip, 0f, leftElbow, left: true, trigger: false);
+    }
+
     private static Mesh? s_flash;
     private static Mesh FlashMesh()
     {

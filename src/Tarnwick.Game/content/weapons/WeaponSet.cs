@@ -183,6 +183,7 @@ public static class WeaponSet
         w.maxHoldTime = s.MaxHoldTime;
         w.zoomFOV = s.ZoomFov;
         w.useTracers = s.UseTracers;
+        w.mountable = s.Kind == "machinegun";
         w.spawnShell = s.SpawnShell;
         w.shellScale = new Vector3(s.ShellScale);
         w.shellEjectDelay = s.ShellEjectDelay;
