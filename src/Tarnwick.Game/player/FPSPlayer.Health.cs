@@ -228,9 +228,11 @@ public partial class FPSPlayer
         if (blockState) amount = 0.025f;
         amount = Math.Clamp(float.IsFinite(amount) ? amount : 0f, 0f, 0.15f);
         cam.LocalRotation = Quaternion.Slerp(cam.LocalRotation, target, amount);
-        // The camera control rebuilds the local rotation from its animated angles every late step.
+        // The camera control rebuilds the local rotation from its animated angles every late step. The kick
+        // pitches and turns the view; the roll that a part-way turn between such far-apart rotations reads
+        // back as (tens of degrees) is not kept: the horizon stays where it was.
         var k = cam.LocalEulerAngles;
-        CameraControlComponent!.CameraAnglesAnim = new Vector3(MathX.Wrap180(k.X), MathX.Wrap180(k.Y), MathX.Wrap180(k.Z));
+        CameraControlComponent!.CameraAnglesAnim = new Vector3(MathX.Wrap180(k.X), MathX.Wrap180(k.Y), MathX.Wrap180(e.Z));
     }
 
     private static float Positive(float degrees) => degrees < 0f ? degrees + 360f : degrees;

@@ -270,6 +270,26 @@ public class HealthTests
     }
 
     [Fact]
+    public void Hits_kick_the_view_up_and_aside_but_leave_the_horizon_level()
+    {
+        using var r = new HealthRig();
+        var cam = r.Rig.CameraControl;
+        float pitchMoved = 0f, yawMoved = 0f, worstRoll = 0f;
+        for (int i = 0; i < 12; i++)
+        {
+            var before = cam.CameraAnglesAnim;
+            r.Hit(120f);
+            var after = cam.CameraAnglesAnim;
+            pitchMoved = MathF.Max(pitchMoved, MathF.Abs(after.X - before.X));
+            yawMoved = MathF.Max(yawMoved, MathF.Abs(after.Y - before.Y));
+            worstRoll = MathF.Max(worstRoll, MathF.Abs(after.Z));
+            r.T.Step();
+        }
+        Assert.True(pitchMoved > 1f && yawMoved > 1f, $"the view was not kicked (pitch {pitchMoved:0.0}°, turn {yawMoved:0.0}°)");
+        Assert.True(worstRoll < 1f, $"the view rolled {worstRoll:0.0}°");
+    }
+
+    [Fact]
     public void A_tracer_costs_two_applications_of_a_roll_between_its_damage_and_twice_it()
     {
         using var r = new HealthRig();
