@@ -587,11 +587,14 @@ public sealed partial class WeaponBehavior
             kickRotation = MathX.Euler(e.X - up, e.Y - side, e.Z);
             cam.LocalRotation = Quaternion.Slerp(cam.LocalRotation, kickRotation, 0.1f);
             // The camera control rebuilds the camera's local rotation from its animated angles every
-            // late step: the kick is handed to it there, and eases out in the weapon's frame step.
+            // late step: the kick is handed to it there, and eases out in the weapon's frame step. The kick
+            // climbs and turns the view; the roll a part-way turn reads back as is not kept (the weapon's roll
+            // goes to the held model).
             if (CameraControlComponent is { } cc)
             {
                 var k = cam.LocalEulerAngles;
-                cc.CameraAnglesAnim = new Vector3(MathX.Wrap180(k.X), MathX.Wrap180(k.Y), MathX.Wrap180(k.Z));
+                cc.CameraAnglesAnim = new Vector3(MathX.Wrap180(k.X), MathX.Wrap180(k.Y), MathX.Wrap180(e.Z));
+                cam.LocalRotation = MathX.Euler(cc.CameraAnglesAnim);
             }
         }
         if (useViewClimb && !dz && MouseLookComponent is { } look)

@@ -103,6 +103,9 @@ public static class MissionScene
         starter.Player = rig.Root;
         starter.FpsPlayer = rig.FpsPlayer;
         starter.MovePLayerAndCameraScript = move;
+        var hints = panels.KeyHints.AddComponent<Hud.PostKeyHints>();
+        hints.Label = panels.KeyHints.GetComponentInChildren<Text>();
+        hints.Starter = starter;
         starter.WaveSystem = wave;
         starter.ingameguiScript = gui;
         starter.Environments = valley.Environments;

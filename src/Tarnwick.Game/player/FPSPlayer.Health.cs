@@ -233,6 +233,8 @@ public partial class FPSPlayer
         // back as (tens of degrees) is not kept: the horizon stays where it was.
         var k = cam.LocalEulerAngles;
         CameraControlComponent!.CameraAnglesAnim = new Vector3(MathX.Wrap180(k.X), MathX.Wrap180(k.Y), MathX.Wrap180(e.Z));
+        // A second kick in the same frame starts from this pose, not from the part-way turn.
+        cam.LocalRotation = MathX.Euler(CameraControlComponent.CameraAnglesAnim);
     }
 
     private static float Positive(float degrees) => degrees < 0f ? degrees + 360f : degrees;

@@ -278,6 +278,8 @@ public class HealthTests
         for (int i = 0; i < 12; i++)
         {
             var before = cam.CameraAnglesAnim;
+            // Two in one frame, as a soldier's tracer lands them.
+            r.Hit(120f);
             r.Hit(120f);
             var after = cam.CameraAnglesAnim;
             pitchMoved = MathF.Max(pitchMoved, MathF.Abs(after.X - before.X));
