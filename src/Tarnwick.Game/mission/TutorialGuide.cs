@@ -22,6 +22,8 @@ public sealed class TutorialStep
     public float MaxSeconds { get; init; } = 12f;
     /// <summary>Only shown in the Assault module (the fixed posts do not walk).</summary>
     public bool OnFootOnly { get; init; }
+    /// <summary>Not shown at the machine-gun post (its gun has no sight to raise).</summary>
+    public bool NotAtGunPost { get; init; }
 
     /// <summary>The built hint panel (one per step).</summary>
     public SceneObject? Hint;
@@ -81,7 +83,7 @@ public sealed class TutorialGuide : Behaviour
         new() { Cue = TutorialCue.Move, Title = "MOVE", Desktop = "Move: {0} {1} {2} {3}", Touch = "Move: drag the stick", OnFootOnly = true },
         new() { Cue = TutorialCue.Look, Title = "LOOK AROUND", Desktop = "Look: mouse", Touch = "Look: drag on the right side" },
         new() { Cue = TutorialCue.Fire, Title = "SHOOT", Desktop = "Fire: left button", Touch = "Fire: FIRE button" },
-        new() { Cue = TutorialCue.Aim, Title = "AIM", Desktop = "Aim: right button", Touch = "Aim: ZOOM button" },
+        new() { Cue = TutorialCue.Aim, Title = "AIM", Desktop = "Aim: right button", Touch = "Aim: ZOOM button", NotAtGunPost = true },
         new() { Cue = TutorialCue.Reload, Title = "RELOAD", Desktop = "Reload: {0}", Touch = "Reload: tap the ammunition" },
         new() { Cue = TutorialCue.Supplies, Title = "SUPPLIES", Desktop = "Med kit: {0}    Air strike: {1}", Touch = "Med kit and air strike: their buttons", MaxSeconds = 6f },
         new() { Cue = TutorialCue.Pause, Title = "PAUSE", Desktop = "Pause: Esc", Touch = "Pause: the button at the top left", MaxSeconds = 5f },
@@ -243,7 +245,13 @@ public sealed class TutorialGuide : Behaviour
     private int NextStep(int from)
     {
         for (int i = Math.Max(0, from); i < Steps.Length; i++)
-            if (!Steps[i].OnFootOnly || Starter is not { } st || st.IsAssault) return i;
+        {
+            var step = Steps[i];
+            if (Starter is not { } st) return i;
+            if (step.OnFootOnly && !st.IsAssault) continue;
+            if (step.NotAtGunPost && st.IsGunner) continue;
+            return i;
+        }
         return Steps.Length;
     }
 

@@ -174,6 +174,24 @@ public sealed class TutorialGuideTests
         Assert.True(SaveStore.HasKey(SaveKeys.CombinedGameplayTut));
     }
 
+    [Fact]
+    public void At_the_machine_gun_post_the_lesson_leaves_out_walking_and_the_sight()
+    {
+        using var p = Started();
+        p.Starter.SpawnPlayerForGunner(false);
+        p.Step();
+        var shown = new List<TutorialCue>();
+        TutorialStep? last = null;
+        while (NextShown(p, last, 15f) is { } step)
+        {
+            shown.Add(step.Cue);
+            Answer(p, step.Cue);
+            last = step;
+        }
+        Assert.Contains(TutorialCue.Fire, shown);
+        Assert.DoesNotContain(TutorialCue.Aim, shown);
+    }
+
     public static TheoryData<string> Posts => new() { "Gunner", "Sniper" };
 
     [Theory]
