@@ -149,8 +149,23 @@ public sealed class DamageIndicators : Behaviour
     /// <summary>A red chevron pointing outward at one of <see cref="Directions"/> angles, drawn once.</summary>
     private static Sprite ArrowSprite(int bucket)
     {
-        s_sprites ??= new Sprite?[Directions];
-        return s_sprites[bucket] ??= MakeArrow(bucket * 360f / Directions);
+        var sprites = Volatile.Read(ref s_sprites) ?? PrepareArrows();
+        return sprites[bucket] ?? PrepareArrows()[bucket]!;
+    }
+
+    private static readonly object s_arrowGate = new();
+
+    /// <summary>Draws every direction's chevron once (the HUD's build calls it, so no hit in play draws one).</summary>
+    public static Sprite?[] PrepareArrows()
+    {
+        lock (s_arrowGate)
+        {
+            if (s_sprites is { } done) return done;
+            var sprites = new Sprite?[Directions];
+            for (int b = 0; b < Directions; b++) sprites[b] = MakeArrow(b * 360f / Directions);
+            Volatile.Write(ref s_sprites, sprites);
+            return sprites;
+        }
     }
 
     private static Sprite MakeArrow(float degrees)
@@ -225,6 +240,7 @@ public static class DamageHud
 
     public static Parts Install(FPSPlayer player, Transform? view)
     {
+        DamageIndicators.PrepareArrows();
         var canvasObj = new SceneObject("DamageCanvas");
         canvasObj.AddComponent<Canvas>().SortOrder = 8;
 
