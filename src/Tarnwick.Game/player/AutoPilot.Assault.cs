@@ -15,7 +15,7 @@ public sealed partial class AutoPilot
     public const float OnFootZoomDistance = 6f;
 
     /// <summary>Closer than this the pilot backs away from the soldier it fights.</summary>
-    public const float KeepAway = 20f;
+    public const float KeepAway = 27f;
 
     /// <summary>Seconds without any enemy in sight before the pilot goes looking for the nearest.</summary>
     public const float SeekAfter = 4f;
@@ -76,6 +76,13 @@ public sealed partial class AutoPilot
         {
             bool seek = now - _lastSeen > SeekAfter && dist > HoldDistance && AimError < 35f;
             Walk(input, parts, seek, dt);
+            return;
+        }
+
+        // In sight but far (a sniper across the field): closer, as before; the ones nearer come first anyway.
+        if (dist > FightDistance)
+        {
+            Walk(input, parts, AimError < 35f, dt);
             return;
         }
 
