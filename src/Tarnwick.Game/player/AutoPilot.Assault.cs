@@ -20,8 +20,11 @@ public sealed partial class AutoPilot
     /// <summary>Seconds without any enemy in sight before the pilot goes looking for the nearest.</summary>
     public const float SeekAfter = 4f;
 
-    /// <summary>Soldiers shooting at the pilot at once that call for the air strike (fewer when health is low).</summary>
-    public const int StrikeCrowd = 5, StrikeCrowdWounded = 3;
+    /// <summary>
+    /// Soldiers shooting at the pilot at once that call for the air strike (fewer when health is low): seldom, so
+    /// that strikes are left for the modules that follow (helicopters at the machine-gun post).
+    /// </summary>
+    public const int StrikeCrowd = 7, StrikeCrowdWounded = 3;
 
     private bool _onFoot;
     private Key _strafeKey = Key.D;
