@@ -15,7 +15,7 @@ public sealed partial class AutoPilot
     public const float OnFootZoomDistance = 6f;
 
     /// <summary>Closer than this the pilot backs away from the soldier it fights.</summary>
-    public const float KeepAway = 27f;
+    public const float KeepAway = 29f;
 
     /// <summary>Seconds without any enemy in sight before the pilot goes looking for the nearest.</summary>
     public const float SeekAfter = 4f;
@@ -29,7 +29,11 @@ public sealed partial class AutoPilot
     private bool _onFoot;
     private Key _strafeKey = Key.D;
     private float _strafeUntil, _lastSeen = -100f, _lastMedKit = -100f, _lastStrike = -100f, _lastHealth = -1f, _lastHurt = -100f;
-    private int _shooters;
+    private int _shooters, _lastKills = -1;
+    private float _lastKill = -100f;
+
+    /// <summary>Seconds without a kill or a hit taken, with an enemy left, after which the fight counts as stuck.</summary>
+    public const float StuckFight = 15f;
 
     /// <summary>Soldiers that shot at the pilot at the last count, and air strikes called so far (for reports).</summary>
     public int Shooters => _shooters;
@@ -64,8 +68,13 @@ public sealed partial class AutoPilot
         if (_lastHealth >= 0f && player.hitPoints < _lastHealth) _lastHurt = now;
         _lastHealth = player.hitPoints;
         if (visible) _lastSeen = now;
+        int kills = Mission.GameManager.soldier_killed;
+        if (kills != _lastKills) { _lastKills = kills; _lastKill = now; }
+        // Neither side lands a shot (the two of them on either side of a ledge): the strike settles it, or the
+        // pilot walks round to the enemy.
+        bool stuck = target is not null && now - MathF.Max(_lastKill, _lastHurt) > StuckFight;
 
-        Supplies(input, parts, now);
+        Supplies(input, parts, now, stuck);
 
         // Standing: a crouch halves the pace across the enemy's sight.
         if (walker.crouched && now - _lastCrouchPress > 0.5f)
@@ -75,6 +84,11 @@ public sealed partial class AutoPilot
         }
 
         if (target is null) { Walk(input, parts, false, dt); return; }
+        if (stuck && dist > 3f)
+        {
+            Walk(input, parts, AimError < 35f, dt);
+            return;
+        }
         if (!visible)
         {
             bool seek = now - _lastSeen > SeekAfter && dist > HoldDistance && AimError < 35f;
@@ -121,9 +135,10 @@ public sealed partial class AutoPilot
 
     /// <summary>
     /// The med kit once health is down by more than a kit gives back (none of it is wasted), at once when
-    /// health is low; the air strike when a crowd shoots at the pilot, or a smaller one while it is hurt.
+    /// health is low; the air strike when a crowd shoots at the pilot, a smaller one while it is hurt, or a fight
+    /// that has gone nowhere for a while.
     /// </summary>
-    private void Supplies(InputState input, MissionSceneParts parts, float now)
+    private void Supplies(InputState input, MissionSceneParts parts, float now, bool stuck)
     {
         var player = parts.Rig.Player;
         var gui = parts.InGameGui;
@@ -134,7 +149,9 @@ public sealed partial class AutoPilot
             Hold(input, Key.M);
             _lastMedKit = now;
         }
-        bool crowded = _shooters >= StrikeCrowd || (_shooters >= StrikeCrowdWounded && player.hitPoints < max * 0.45f);
+        // Last, with no med kit left and health nearly gone: a strike for the few still shooting.
+        bool crowded = _shooters >= StrikeCrowd || (_shooters >= StrikeCrowdWounded && player.hitPoints < max * 0.45f)
+            || (_shooters >= 2 && gui.total_medic_packs <= 0 && player.hitPoints < max * 0.3f) || stuck;
         if (crowded && gui.total_air_strikes > 0 && !gui.AirStrikePressed && now - _lastStrike > 3f)
         {
             Hold(input, Key.N);
