@@ -30,9 +30,9 @@ public sealed partial class AutoPilot
     private Key _strafeKey = Key.D;
     private float _strafeUntil, _lastSeen = -100f, _lastMedKit = -100f, _lastStrike = -100f, _lastHealth = -1f, _lastHurt = -100f;
     private int _shooters, _lastKills = -1;
-    private float _lastKill = -100f;
+    private float _fightClock;
 
-    /// <summary>Seconds without a kill or a hit taken, with an enemy left, after which the fight counts as stuck.</summary>
+    /// <summary>Seconds of fighting an enemy nearby (in sight or not) without a kill or a hit taken, after which the fight counts as stuck.</summary>
     public const float StuckFight = 15f;
 
     /// <summary>Soldiers that shot at the pilot at the last count, and air strikes called so far (for reports).</summary>
@@ -69,10 +69,11 @@ public sealed partial class AutoPilot
         _lastHealth = player.hitPoints;
         if (visible) _lastSeen = now;
         int kills = Mission.GameManager.soldier_killed;
-        if (kills != _lastKills) { _lastKills = kills; _lastKill = now; }
         // Neither side lands a shot (the two of them on either side of a ledge): the strike settles it, or the
         // pilot walks round to the enemy.
-        bool stuck = target is not null && now - MathF.Max(_lastKill, _lastHurt) > StuckFight;
+        if (kills != _lastKills || _lastHurt == now) { _lastKills = kills; _fightClock = 0f; }
+        else if (dist < FightDistance) _fightClock += dt;
+        bool stuck = target is not null && _fightClock > StuckFight;
 
         Supplies(input, parts, now, stuck);
 
