@@ -117,8 +117,8 @@ public sealed class AutoPilotTests
 
     /// <summary>
     /// Shipped levels played to their result with the seeds of the campaign bench (7 + level): the assault
-    /// module alone, assault then sniper post, sniper post then assault, assault then machine-gun post and the other way round, and the levels the pilot cannot
-    /// finish yet (a machine-gun post, the second chapter), kept here so that they are tried as it improves.
+    /// module alone, assault then sniper post, sniper post then assault, assault then machine-gun post and the
+    /// other way round, and the second chapter's first level through all three.
     /// </summary>
     [Theory]
     [InlineData(1, "A")]
@@ -127,7 +127,7 @@ public sealed class AutoPilotTests
     [InlineData(6, "AG")]
     [InlineData(9, "GA")]
     [InlineData(4, "AS")]
-    [InlineData(52, "AS", Skip = "the pilot clears the assault (below) but not yet the sniper post that follows")]
+    [InlineData(52, "ASG")]
     public void The_pilot_wins_a_sample_of_shipped_levels(int level, string modules)
     {
         var (o, _, _) = Play(level, mode: 0, seed: 7 + level, seconds: 400f);
