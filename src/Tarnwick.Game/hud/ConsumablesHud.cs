@@ -84,10 +84,11 @@ public static class ConsumablesHud
     public static Slider BuildZoom(SceneObject playCanvas, Combat.WeaponBehavior[] snipers, UIKit kit)
     {
         var holder = kit.Holder("ZoomSliderHolder", playCanvas);
-        var slider = kit.Slider("ZoomSlider", holder, new Vector2(1f, 0.5f), new Vector2(-60, 60), new Vector2(36, 300));
+        // Below the weapon and grenade panels of the right edge, clear of both.
+        var slider = kit.Slider("ZoomSlider", holder, new Vector2(1f, 0.5f), new Vector2(-60, -125), new Vector2(36, 280));
         slider.Vertical = true;
         kit.Label("ZoomLabel", holder, "ZOOM", 18f, kit.Theme.Text, new Vector2(0, 0), new Vector2(80, 24))
-            .Object.GetComponent<UIRect>()!.Anchor(new Vector2(1f, 0.5f), new Vector2(-60, -108), new Vector2(80, 24), Middle);
+            .Object.GetComponent<UIRect>()!.Anchor(new Vector2(1f, 0.5f), new Vector2(-60, -285), new Vector2(80, 24), Middle);
         slider.Object.AddComponent<Combat.ZoomSlider>().MySnipers = snipers;
         holder.SetActive(false);
         playCanvas.AddComponent<SniperOnly>().Target = holder;
