@@ -15,14 +15,17 @@ namespace Tarnwick.Game.Hostiles;
 public sealed class NPCAttack : Behaviour
 {
     public float range = 120f;
-    /// <summary>Aim scatter in metres at the target, per axis.</summary>
-    public float inaccuracy = 0.6f;
     /// <summary>
-    /// Distance at which <see cref="inaccuracy"/> is measured: farther off the scatter grows with the distance
-    /// (a rifleman's aim wavers by an angle, not by a length), nearer it stays. 0 keeps the same scatter at any
-    /// distance.
+    /// Aim scatter per axis, in metres at <see cref="inaccuracyRange"/>. The scatter is an angle: a target
+    /// nearer than that is hit more tightly, one farther off more loosely.
     /// </summary>
-    public float scatterDistance;
+    public float inaccuracy = 0.6f;
+    public float inaccuracyRange = 25f;
+    /// <summary>
+    /// Scatter added, in metres per metre-per-second of the target's speed across the line of fire: a target
+    /// that crosses the soldier's sight is harder to hit than one standing still.
+    /// </summary>
+    public float crossingScatter = 0.1f;
     public float fireRate = 0.12f;
     public int burstShots = 3;
     public int randomShots = 3;
@@ -57,6 +60,10 @@ public sealed class NPCAttack : Behaviour
     public int totalShots, shotsAtPlayer;
 
     private int _inMagazine;
+    // The target as the soldier's eye follows it: where it was last seen and how fast it moves.
+    private Transform? _tracked;
+    private Vector3 _trackedAt, _trackedVelocity;
+    private float _trackedTime;
     private float _reloadEnds;
     private Transform _my = null!;
     private AI? _ai;
@@ -71,6 +78,7 @@ public sealed class NPCAttack : Behaviour
         _audio = GetComponent<AudioSource>();
         shootStartTime = -2f * fireRate;
         _inMagazine = magazine;
+        _tracked = null;
         reloading = false;
     }
 
@@ -93,6 +101,7 @@ public sealed class NPCAttack : Behaviour
     protected override void Update()
     {
         float now = Time.GameTime;
+        if (_ai?.target is { } t) Track(t, now);
         if (now > shootStartTime + fireRate) shooting = false;
         if (reloading && now >= _reloadEnds)
         {
@@ -149,12 +158,13 @@ public sealed class NPCAttack : Behaviour
         var ai = _ai;
         if (ai?.target is not { } target) return;
         var origin = muzzle is not null ? muzzle.Position : _my.Position + Vector3.UnitY * ai.eyeHeight;
+        Track(target, now);
         var aim = target.Position + Vector3.UnitY * (ai.targetEyeHeight * 0.6f);
         // A target almost on the muzzle is aimed at from the soldier's chest, so the line still crosses it.
         if (Vector3.DistanceSquared(aim, origin) < 2.5f * 2.5f) origin = _my.Position + Vector3.UnitY * (ai.eyeHeight * 0.7f) - _my.Forward * 0.3f;
-        float scatter = ScatterAt(Vector3.Distance(aim, origin));
-        var dir = aim - origin
-            + new Vector3(World.Random.Range(-scatter, scatter), World.Random.Range(-scatter, scatter), World.Random.Range(-scatter, scatter));
+        var dir = aim - origin;
+        float spread = Spread(dir.Length(), Crossing(dir));
+        dir += new Vector3(World.Random.Range(-spread, spread), World.Random.Range(-spread, spread), World.Random.Range(-spread, spread));
         if (dir.LengthSquared() < 1e-6f) dir = _my.Forward;
         dir = Vector3.Normalize(dir);
 
@@ -190,11 +200,51 @@ public sealed class NPCAttack : Behaviour
         }
     }
 
-    /// <summary>The scatter per axis, in metres, of a shot at a target <paramref name="distance"/> away.</summary>
-    public float ScatterAt(float distance)
+    /// <summary>
+    /// The scatter per axis, in metres, at a target <paramref name="distance"/> away that moves across the line
+    /// of fire at <paramref name="crossingSpeed"/> metres per second.
+    /// </summary>
+    public float Spread(float distance, float crossingSpeed = 0f)
     {
-        if (!(scatterDistance > 0f) || !(distance > scatterDistance) || !float.IsFinite(distance)) return inaccuracy;
-        return inaccuracy * distance / scatterDistance;
+        float spread = 0f;
+        if (inaccuracy > 0f && float.IsFinite(inaccuracy))
+            spread = inaccuracyRange > 0f && float.IsFinite(inaccuracyRange) ? inaccuracy * MathF.Max(distance, 0f) / inaccuracyRange : inaccuracy;
+        if (crossingScatter > 0f && float.IsFinite(crossingScatter) && crossingSpeed > 0f && float.IsFinite(crossingSpeed))
+            spread += crossingScatter * crossingSpeed;
+        return spread;
+    }
+
+    /// <summary>The tracked target's speed across the line <paramref name="line"/> (from the muzzle to it).</summary>
+    private float Crossing(Vector3 line)
+    {
+        float len = line.Length();
+        if (len < 1e-4f) return 0f;
+        var u = line / len;
+        var across = _trackedVelocity - u * Vector3.Dot(_trackedVelocity, u);
+        return across.Length();
+    }
+
+    /// <summary>
+    /// Follows the target's motion, every frame and at every shot: its velocity is eased over about a fifth of a
+    /// second, taken afresh for a new target and after a jump (a respawn or a warp).
+    /// </summary>
+    private void Track(Transform target, float now)
+    {
+        var at = target.Position;
+        float dt = now - _trackedTime;
+        if (!ReferenceEquals(_tracked, target) || Vector3.DistanceSquared(at, _trackedAt) > 10f * 10f || dt > 1f)
+        {
+            _tracked = target;
+            _trackedAt = at;
+            _trackedVelocity = Vector3.Zero;
+            _trackedTime = now;
+            return;
+        }
+        if (dt <= 0f) return;
+        var v = (at - _trackedAt) / dt;
+        _trackedVelocity += (v - _trackedVelocity) * (1f - MathF.Exp(-dt / 0.2f));
+        _trackedAt = at;
+        _trackedTime = now;
     }
 
     private void Resolve(RaycastHit hit, Vector3 dir, Vector3 origin, AI ai)

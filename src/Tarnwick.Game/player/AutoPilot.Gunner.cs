@@ -21,7 +21,7 @@ public sealed partial class AutoPilot
     public const float GunnerSwitchShare = 0.65f;
 
     private bool _gunCooling;
-    private float _lastStrike = -100f, _gunScan;
+    private float _lastPostStrike = -100f, _gunScan;
     private SceneObject? _gunTarget;
     private Vector3 _gunTargetLast;
     private bool _gunTargetSeen;
@@ -117,11 +117,11 @@ public sealed partial class AutoPilot
         if (player.hitPoints > 0f && player.hitPoints < player.maximumHitPoints * 0.4f && _frame % 45 == 0) Hold(input, Key.M);
 
         // The air strike clears every soldier and helicopter: called when they press.
-        if (now - _lastStrike > 12f && _frame % 15 == 0 && parts.InGameGui.total_air_strikes > 0 && !parts.InGameGui.AirStrikePressed
+        if (now - _lastPostStrike > 12f && _frame % 15 == 0 && parts.InGameGui.total_air_strikes > 0 && !parts.InGameGui.AirStrikePressed
             && StrikeWorthIt(player))
         {
             Hold(input, Key.N);
-            _lastStrike = now;
+            _lastPostStrike = now;
         }
         return true;
     }

@@ -131,6 +131,7 @@ public sealed partial class AutoPilot
         // At the machine-gun post the mounted gun has its own handling.
         if (starter.IsGunner && DriveGunner(world, parts, input, now, dt)) return;
         bool atPost = starter.IsGunner || game_starter.IsSniperOn;
+        _onFoot = !atPost;
         var eye = parts.Rig.MainCamera.Transform.Position;
         var target = PickTarget(world, eye, out var aimPoint, out bool visible);
         Target = target;
@@ -144,7 +145,8 @@ public sealed partial class AutoPilot
 
         // Turn the view through the mouse.
         var look = parts.Rig.Look;
-        var fwd = parts.Rig.MainCamera.Transform.Forward;
+        // On foot the view is the look rig's (the guns hang from it): a hit jolts the camera alone, for a moment.
+        var fwd = (_onFoot ? parts.Rig.CameraRig : parts.Rig.MainCamera).Transform.Forward;
         float yawErr = 0f, pitchErr = 0f;
         if (target is not null)
         {
@@ -214,7 +216,7 @@ public sealed partial class AutoPilot
         _steadyFrames = AimError < onTarget ? _steadyFrames + 1 : 0;
         // The sight (a toggle on the right button): at the sniper post and for far enemies on foot.
         var player = parts.Rig.Player;
-        bool wantZoom = target is not null && visible && ready && (game_starter.IsSniperOn || (!starter.IsGunner && dist > ZoomDistance && dist < FightDistance));
+        bool wantZoom = target is not null && visible && ready && (game_starter.IsSniperOn || (!starter.IsGunner && dist > (_onFoot ? OnFootZoomDistance : ZoomDistance) && dist < FightDistance));
         bool rightDown = false;
         if (wantZoom != player.zoomed && now - _lastZoomPress > 0.3f) { rightDown = true; _lastZoomPress = now; }
         input.SetMouseButton(MouseButton.Right, rightDown);
@@ -254,19 +256,8 @@ public sealed partial class AutoPilot
         // The med kit when health runs low.
         if (player.hitPoints > 0f && player.hitPoints < player.maximumHitPoints * 0.35f && _frame % 60 == 0) Hold(input, Key.M);
 
-        // On foot: walk toward the enemy until close, side-step when the body stops moving.
-        // In sight and within reach it stands and fights; out of sight or far away it closes in.
-        bool walk = target is not null && AimError < 35f && (!visible ? dist > HoldDistance : dist > FightDistance);
-        if (!atPost) Walk(input, parts, walk, dt);
-        // It crouches to fight from where it stands (a smaller mark, a tighter spread) and rises to walk.
-        // At a post it stands: the post is built for a standing gunner.
-        bool wantCrouch = !atPost && !walk && target is not null && visible;
-        if (wantCrouch != parts.Rig.Walker.crouched && now - _lastCrouchPress > 0.5f)
-        {
-            Hold(input, Key.C);
-            _lastCrouchPress = now;
-        }
-        else _stuckTime = _dodgeTime = 0f;
+        // On foot: fight from where it stands, on the move (AutoPilot.Assault); at a post it only turns the view.
+        if (!atPost) DriveOnFoot(world, input, parts, target, visible, dist, dt, now);
     }
 
     /// <summary>
@@ -363,6 +354,7 @@ public sealed partial class AutoPilot
             var ai = _registry!.Npcs[i];
             if (!ai.IsActiveAndEnabled || ai.CharacterDamageComponent is not { } cd || cd.IsCompanion || cd.hitPoints <= 0f) return null;
             aim = ai.Transform.Position + SoldierAim;
+            if (_onFoot) weight *= OnFootWeight(ai);
             return ai.Object;
         }
         var v = _vehicles[i - npcs];

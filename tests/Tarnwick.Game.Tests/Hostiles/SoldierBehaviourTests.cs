@@ -223,6 +223,50 @@ public sealed class SoldierBehaviourTests
         Assert.Equal(10, gun.totalShots);
     }
 
+    // ------------------------------------------------------------------ aim
+
+    public static TheoryData<string, float, float, float, float> Aims => new()
+    {
+        // case, distance, the player's speed across the sight (m/s), share of shots that reach him: at least, at most
+        { "close, standing", 6f, 0f, 0.85f, 1f },
+        { "at the distance it opens fire from, standing", 25f, 0f, 0.35f, 0.8f },
+        { "twice that, standing", 50f, 0f, 0f, 0.3f },
+        { "at the distance it opens fire from, crossing at a walk", 25f, 4.75f, 0f, 0.42f },
+        { "close, crossing at a walk", 6f, 4.75f, 0.4f, 0.85f },
+    };
+
+    /// <summary>
+    /// The scatter of a soldier's shots is an angle, so far shots miss more often than near ones, and it widens
+    /// for a player who crosses its sight (never so much that a close one is safe). Shots are fired at a stand-in body that stands or circles the
+    /// soldier at a constant distance.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Aims))]
+    public void A_soldier_hits_less_often_the_farther_and_the_faster_across_its_sight_the_player_is(string name, float distance, float speed, float least, float most)
+    {
+        using var f = Field.Open();
+        var ai = f.Soldier(new Vector3(0f, 0f, 0f), 0f, a => { a.target = f.Player; a.targetEyeHeight = 0.45f; });
+        ai.Enabled = false; // the test pulls the trigger itself
+        var gun = ai.NPCAttackComponent!;
+        gun.magazine = 0;
+        float angle = 0f, dt = 1f / 60f;
+        void Place() => f.Player.Position = new Vector3(MathF.Sin(angle) * distance, 0.9f, MathF.Cos(angle) * distance);
+        Place();
+        for (int burst = 0; burst < 60; burst++)
+        {
+            gun.Fire();
+            for (int i = 0; i < 36; i++)
+            {
+                angle += speed / distance * dt;
+                Place();
+                f.Tw.Step(1, dt);
+            }
+        }
+        Assert.True(gun.totalShots > 150, name + ": too few shots to judge " + gun.totalShots);
+        float share = gun.shotsAtPlayer / (float)gun.totalShots;
+        Assert.InRange(share, least, most);
+    }
+
     // ------------------------------------------------------------------ ranges
 
     public static TheoryData<string, bool, float, float, bool> Keeping => new()

@@ -99,6 +99,23 @@ public sealed class AutoPilotTests
     }
 
     /// <summary>
+    /// The assault module of the last level of each chapter and the first of the second, played to its last kill: five to eight soldiers at a
+    /// time closing in from every side, a replacement for each one that falls.
+    /// </summary>
+    [Theory]
+    [InlineData(51)]
+    [InlineData(52)]
+    [InlineData(102)]
+    public void The_pilot_clears_the_assault_module_of_late_levels(int level)
+    {
+        var (o, _, waves) = Play(level, mode: 0, seed: 7 + level, seconds: 200f,
+            stop: w => GameState.Of(w).LastMissionScene!.WaveSystem.AssaulterModuleOver);
+        Assert.True(waves.AssaulterModuleOver, $"level {level}: the assault module was still on after {o.GameSeconds:0} s ({o.Kills} kills, health {o.Health:0})");
+        Assert.Equal(0, waves.TotalAssaulterEnemiesInThisLevel);
+        Assert.True(o.Health > 0f, $"level {level}: the pilot died in the assault module");
+    }
+
+    /// <summary>
     /// Shipped levels played to their result with the seeds of the campaign bench (7 + level): the assault
     /// module alone, assault then sniper post, sniper post then assault, assault then machine-gun post and the other way round, and the levels the pilot cannot
     /// finish yet (a machine-gun post, the second chapter), kept here so that they are tried as it improves.
@@ -110,7 +127,7 @@ public sealed class AutoPilotTests
     [InlineData(6, "AG")]
     [InlineData(9, "GA")]
     [InlineData(4, "AS")]
-    [InlineData(52, "A", Skip = "the pilot does not yet survive the second chapter's assault")]
+    [InlineData(52, "AS", Skip = "the pilot clears the assault (below) but not yet the sniper post that follows")]
     public void The_pilot_wins_a_sample_of_shipped_levels(int level, string modules)
     {
         var (o, _, _) = Play(level, mode: 0, seed: 7 + level, seconds: 400f);

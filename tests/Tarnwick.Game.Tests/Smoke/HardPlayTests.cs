@@ -243,6 +243,11 @@ public sealed class ModulePlacementSmokeTests
             }
             var st = p.Starter;
             p.Tw.World.MakeCurrent();
+            // A module ends with its last soldier down: none of the opening module's soldiers (they hunt the
+            // player and gather where he stood) may stand on the post he is put at next.
+            var soldiers = new List<Tarnwick.Game.Hostiles.AI>();
+            Scene.FindObjectsOfType(soldiers);
+            foreach (var soldier in soldiers) SceneObject.Destroy(soldier.Object);
             string key;
             switch (module)
             {

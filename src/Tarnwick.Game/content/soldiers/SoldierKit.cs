@@ -61,9 +61,9 @@ public static class SoldierKit
             g.shotMask = side == SoldierSide.Enemy ? Layers.EnemyShotMask : Layers.SoldierSightMask;
             switch (role)
             {
-                case Role.Sniper: g.fireRate = 1.4f; g.burstShots = 1; g.randomShots = 0; g.inaccuracy = 0.25f; g.scatterDistance = 40f; g.range = 400f; g.damage = 20f; g.magazine = 5; g.reloadTime = 3f; break;
-                case Role.Gunner: g.fireRate = 0.11f; g.burstShots = 4; g.randomShots = 4; g.inaccuracy = 1.2f; g.range = 250f; g.magazine = 100; g.reloadTime = 4f; break;
-                default: g.fireRate = 0.12f; g.burstShots = 3; g.randomShots = 3; g.inaccuracy = 0.7f; g.range = 150f; break;
+                case Role.Sniper: g.fireRate = 1.4f; g.burstShots = 1; g.randomShots = 0; g.inaccuracy = 0.25f; g.inaccuracyRange = 40f; g.range = 400f; g.damage = 20f; g.magazine = 5; g.reloadTime = 3f; break;
+                case Role.Gunner: g.fireRate = 0.11f; g.burstShots = 4; g.randomShots = 4; g.inaccuracy = 1.2f; g.inaccuracyRange = 80f; g.range = 250f; g.magazine = 100; g.reloadTime = 4f; break;
+                default: g.fireRate = 0.12f; g.burstShots = 3; g.randomShots = 3; g.inaccuracy = 0.7f; g.inaccuracyRange = 25f; g.range = 150f; break;
             }
         });
 
