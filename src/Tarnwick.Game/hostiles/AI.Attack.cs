@@ -89,7 +89,20 @@ public partial class AI
         }
         targetVisible = CanSee(eye, goal, target!);
         if (targetVisible) _lastKnown = goal;
+        if (targetVisible && TargetIsPlayer) _lastSawPlayer = now;
         else if (lookingOut) target = null;
+    }
+
+    /// <summary>
+    /// An enemy that has not seen the player for <see cref="hiddenLimit"/> seconds while he holds a fixed post (the gun
+    /// post or the sniper's position) and cannot come to it.
+    /// </summary>
+    private bool HiddenTooLong(float now)
+    {
+        if (hiddenLimit <= 0f || now - _lastSawPlayer < hiddenLimit || huntPlayer) return false;
+        if (CharacterDamageComponent is { IsCompanion: true } || playerTransform is null || playerObj is not { ActiveInHierarchy: true }) return false;
+        if (!_starterLooked) { _starterLooked = true; _starter = Scene.FindObjectOfType<Mission.game_starter>(); }
+        return _starter is { IsGunner: true } || Mission.game_starter.IsSniperOn;
     }
 
     /// <summary>The player fired an unsilenced shot within the last 2 s, close enough to be heard.</summary>
