@@ -138,6 +138,8 @@ public partial class AI : Behaviour
     private bool _hasTravelGoal;
     private float _lastSawPlayer;
     private bool _closingIn;
+    private Vector3 _closeGoal;
+    private float _closeUntil;
     private Mission.game_starter? _starter;
     private bool _starterLooked;
 
@@ -310,7 +312,7 @@ public partial class AI : Behaviour
         Perceive(now);
         if (targetVisible || heardPlayer || heardTarget)
         {
-            if (_closingIn && targetVisible)
+            if (_closingIn && targetVisible && now - _lastSawPlayer < 0.6f)
             {
                 // The place it first sees the player from becomes the one it guards.
                 _closingIn = false;
@@ -322,10 +324,7 @@ public partial class AI : Behaviour
         }
         if (HiddenTooLong(now))
         {
-            if (!_closingIn) closedIn++;
-            _closingIn = true;
-            speedAmt = runSpeed;
-            TravelToPoint(playerTransform!.Position);
+            CloseIn(now);
             return;
         }
         if (NPCRegistryComponent?.FindClosestTarget(this) is { } enemy && target is null)
