@@ -117,7 +117,7 @@ public sealed class AutoPilotTests
 
     /// <summary>
     /// Shipped levels played to their result with the seeds of the campaign bench (7 + level): the assault
-    /// module alone, assault then sniper post, sniper post then assault, assault then machine-gun post and the other way round, and the levels the pilot cannot
+    /// module alone, assault then sniper post, sniper post then assault, assault then machine-gun post and the other way round, a machine-gun post that opens a three-module level, and the levels the pilot cannot
     /// finish yet (a machine-gun post, the second chapter), kept here so that they are tried as it improves.
     /// </summary>
     [Theory]
@@ -126,6 +126,7 @@ public sealed class AutoPilotTests
     [InlineData(7, "SA")]
     [InlineData(6, "AG")]
     [InlineData(9, "GA")]
+    [InlineData(71, "GAS")]
     [InlineData(4, "AS")]
     [InlineData(52, "AS", Skip = "the pilot clears the assault (below) but not yet the sniper post that follows")]
     public void The_pilot_wins_a_sample_of_shipped_levels(int level, string modules)
