@@ -89,7 +89,50 @@ public partial class AI
         }
         targetVisible = CanSee(eye, goal, target!);
         if (targetVisible) _lastKnown = goal;
+        // Seen both ways: its chest, not just its eyes over a wreck or a wall, is open to the player's gun.
+        if (targetVisible && TargetIsPlayer && CanSee(Transform.Position + Vector3.UnitY * ChestHeight, goal, target!)) _lastSawPlayer = now;
         else if (lookingOut) target = null;
+    }
+
+    /// <summary>
+    /// An enemy that has not seen the player for <see cref="hiddenLimit"/> seconds while he holds a fixed post (the gun
+    /// post or the sniper's position) and cannot come to it.
+    /// </summary>
+    private const float ChestHeight = 1.2f;
+
+    /// <summary>Metres a soldier that cannot be seen moves toward the player at a time.</summary>
+    public const float CloseInStep = 14f;
+
+    /// <summary>
+    /// Runs a stretch toward the player over the walkable ground (the post itself may stand where no path leads), a new
+    /// stretch once this one is walked or after a while.
+    /// </summary>
+    private void CloseIn(float now)
+    {
+        if (!_closingIn) closedIn++;
+        if (!_closingIn || now > _closeUntil || FlatDistance(Transform.Position, _closeGoal) < pickNextDestDist)
+        {
+            var here = Transform.Position;
+            var to = playerTransform!.Position - here;
+            to.Y = 0f;
+            float len = to.Length();
+            var goal = len > 1e-3f ? here + to / len * MathF.Min(CloseInStep, MathF.Max(0f, len - 3f)) : here;
+            if (agent is not null && NavigationWorld.For(World).GridFor(agent.Kind) is { } grid && grid.FindNearestCell(goal, 12f, 30f, out int cell))
+                goal = grid.CellCenter(cell);
+            _closeGoal = goal;
+            _closeUntil = now + 10f;
+        }
+        _closingIn = true;
+        speedAmt = runSpeed;
+        TravelToPoint(_closeGoal);
+    }
+
+    private bool HiddenTooLong(float now)
+    {
+        if (hiddenLimit <= 0f || now - _lastSawPlayer < hiddenLimit || huntPlayer) return false;
+        if (CharacterDamageComponent is { IsCompanion: true } || playerTransform is null || playerObj is not { ActiveInHierarchy: true }) return false;
+        if (!_starterLooked) { _starterLooked = true; _starter = Scene.FindObjectOfType<Mission.game_starter>(); }
+        return _starter is { IsGunner: true } || Mission.game_starter.IsSniperOn;
     }
 
     /// <summary>The player fired an unsilenced shot within the last 2 s, close enough to be heard.</summary>
@@ -200,6 +243,17 @@ public partial class AI
         }
 
         timeout = now + 6f;
+        if (TargetIsPlayer && HiddenTooLong(now))
+        {
+            // Only its eyes clear the cover: it moves on until the player can see it too.
+            CloseIn(now);
+            return;
+        }
+        if (_closingIn && now - _lastSawPlayer < Tick * 2f)
+        {
+            _closingIn = false;
+            startPosition = Transform.Position;
+        }
         float dist = Vector3.Distance(target.Position, Transform.Position);
         bool inRange = dist < shootRange;
         if (inRange)

@@ -87,6 +87,13 @@ public partial class AI : Behaviour
     public float speedAmt;
     /// <summary>Placed by a spawner that counts it.</summary>
     public bool spawned;
+    /// <summary>
+    /// Seconds an enemy may stand where it cannot see the player at a fixed post before it moves toward him until it
+    /// can (0: never). Left behind a crest or a house, neither side could ever hit the other and the module would never end.
+    /// </summary>
+    public float hiddenLimit = 12f;
+    /// <summary>Times the soldier set out toward the player because it had not seen him for <see cref="hiddenLimit"/> (for tests).</summary>
+    public int closedIn;
 
     // ---- references ----
     public SceneObject? playerObj;
@@ -129,6 +136,12 @@ public partial class AI : Behaviour
     private Vector3 _lastKnown;
     private Vector3 _travelGoal;
     private bool _hasTravelGoal;
+    private float _lastSawPlayer;
+    private bool _closingIn;
+    private Vector3 _closeGoal;
+    private float _closeUntil;
+    private Mission.game_starter? _starter;
+    private bool _starterLooked;
 
     protected override void Awake()
     {
@@ -226,6 +239,8 @@ public partial class AI : Behaviour
             if (!MoveOntoGrid()) return;
         }
         spawnTime = now;
+        _lastSawPlayer = now;
+        _closingIn = false;
         _nextStep = now + walkStepTime;
         startPosition = Transform.Position;
         if (huntPlayer && playerTransform is not null)
@@ -297,7 +312,19 @@ public partial class AI : Behaviour
         Perceive(now);
         if (targetVisible || heardPlayer || heardTarget)
         {
+            if (_closingIn && targetVisible && now - _lastSawPlayer < 0.6f)
+            {
+                // The place it first sees the player from becomes the one it guards.
+                _closingIn = false;
+                startPosition = Transform.Position;
+                if (patrol) patrol = false;
+            }
             BeginAttack(patrol ? SoldierMode.Patrol : SoldierMode.StandWatch);
+            return;
+        }
+        if (HiddenTooLong(now))
+        {
+            CloseIn(now);
             return;
         }
         if (NPCRegistryComponent?.FindClosestTarget(this) is { } enemy && target is null)

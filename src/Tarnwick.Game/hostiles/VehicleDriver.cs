@@ -166,7 +166,8 @@ public sealed class VehicleDriver : Behaviour
         var d = to - from;
         float len = d.Length();
         if (len < closeIn * 1.5f) return;
-        if (!Physics.Raycast(from, d / len, out _, len - 1f, SightMask, QueryTriggerInteraction.Ignore)) return;
+        // Hidden when the roof cannot see the player, or its gun (which fires only where it sees) cannot.
+        if (!Physics.Raycast(from, d / len, out _, len - 1f, SightMask, QueryTriggerInteraction.Ignore) && !GunBlocked()) return;
         // Hidden: a point closer to the player on the ground becomes the target.
         var flat = new Vector3(to.X - here.X, 0f, to.Z - here.Z);
         if (flat.LengthSquared() < 1e-4f) return;
@@ -180,6 +181,16 @@ public sealed class VehicleDriver : Behaviour
         _stillSince = now;
         _nextPlan = 0f;
         closedIn++;
+    }
+
+    private enemy_weapon_controller? _gun;
+    private bool _gunLooked;
+
+    private bool GunBlocked()
+    {
+        if (!_gunLooked) { _gunLooked = true; _gun = GetComponentInChildren<enemy_weapon_controller>(); }
+        if (_gun is not { player: not null } g || g.bullet_pos.Length == 0 || g.bullet_pos[0] is not { } muzzle) return false;
+        return g.Blocked(muzzle.Position, out _);
     }
 
     private static readonly int SightMask = Layers.Bit(Layers.World) | Layers.Bit(Layers.Breakable);

@@ -155,13 +155,49 @@ public sealed class enemy_weapon_controller : Behaviour
         var shot = pool.Take(template, muzzle.Position, Quaternion.Identity);
         if (shot.GetComponent<enemy_bullet_mover>() is { } mover)
         {
-            mover.target = target;
             mover.is_rocket |= rocket;
             float zone = mover.is_rocket ? mover.hitRadius : hitZone;
-            mover.strikes = GameRandom.Value < HitChance(Vector3.Distance(muzzle.Position, target), zone, scatter);
+            bool strikes = GameRandom.Value < HitChance(Vector3.Distance(muzzle.Position, target), zone, scatter);
+            // Ground or a wall between the gun and the player takes the shot: it ends there and hurts no one.
+            if (Blocked(muzzle.Position, out var stop)) { target = stop; strikes = false; }
+            mover.target = target;
+            mover.strikes = strikes;
             mover.Launch();
         }
         shot.SetActive(true);
+    }
+
+    /// <summary>Height above the player's centre the gun must see to reach him (his chest over the sandbags).</summary>
+    public const float SightHeight = 0.5f;
+
+    private static readonly int s_coverMask = Layers.Bit(Layers.World) | Layers.Bit(Layers.Breakable);
+    [ThreadStatic] private static RaycastHit[]? t_hits;
+
+    /// <summary>
+    /// Whether ground, a wall or another vehicle stands between <paramref name="from"/> and the player's chest (the gun's own
+    /// vehicle does not count), and where the line first meets it.
+    /// </summary>
+    public bool Blocked(Vector3 from, out Vector3 at)
+    {
+        at = default;
+        if (player is not { } p) return false;
+        var to = p.Position + Vector3.UnitY * SightHeight;
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-3f) return false;
+        d /= len;
+        var hits = t_hits ??= new RaycastHit[16];
+        int n = Physics.RaycastAll(from, d, hits, len - 0.5f, s_coverMask, QueryTriggerInteraction.Ignore);
+        var own = Transform.Root;
+        float best = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var c = hits[i].Collider;
+            if (c is null || c.Transform.IsChildOf(own) || c.Transform.IsChildOf(p)) continue;
+            if (hits[i].Distance < best) { best = hits[i].Distance; at = hits[i].Point; }
+        }
+        Array.Clear(hits, 0, n);
+        return best < float.MaxValue;
     }
 
     /// <summary>After <paramref name="max"/> shots of the phase, draws the next phase: 1 rockets, 0 bullets.</summary>

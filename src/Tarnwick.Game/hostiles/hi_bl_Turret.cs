@@ -39,6 +39,13 @@ public sealed class hi_bl_Turret : Behaviour
     public readonly List<SceneObject> Bullets = new();
     public int count;
 
+    /// <summary>
+    /// The turret's spread as a share of the distance, and half the width of the mark a shot must find, as a vehicle's
+    /// gun has them (<see cref="enemy_weapon_controller.HitChance"/>): near, every shot on the player lands; farther
+    /// off, only the share of the spread the mark covers.
+    /// </summary>
+    public float scatter = 0.0165f, hitZone = 0.75f;
+
     /// <summary>Shots fired and shots that reached the player, for tests and the art-check scene.</summary>
     public int shots, playerHits;
 
@@ -101,7 +108,8 @@ public sealed class hi_bl_Turret : Behaviour
             // The helicopter's own body does not stop its gun.
             if (_own is not null && hit.Transform.IsChildOf(_own)) continue;
             int layer = hit.Object.Layer;
-            if (layer == Layers.PlayerLean || layer == Layers.Player)
+            if ((layer == Layers.PlayerLean || layer == Layers.Player)
+                && GameRandom.Value < enemy_weapon_controller.HitChance(Vector3.Distance(muzzle.Position, Target?.Position ?? hit.Point), rocket ? MathF.Max(hitZone, 1.5f) : hitZone, scatter))
             {
                 playerHits++;
                 hit.Object.SendMessage("ApplyDamage", rocket ? rocket_damage : damage);

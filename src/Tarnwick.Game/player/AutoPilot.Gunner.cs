@@ -11,8 +11,12 @@ namespace Tarnwick.Game.Player;
 // post's boxes, takes a med kit and calls the air strike when the soldiers or a helicopter press.
 public sealed partial class AutoPilot
 {
-    /// <summary>The trigger is let go at this barrel heat and pulled again once it has fallen to the lower mark.</summary>
-    public const float GunnerHeatStop = 0.86f, GunnerHeatResume = 0.5f;
+    /// <summary>
+    /// The trigger is let go at this barrel heat and pulled again once it has fallen to the lower mark. The barrel gains
+    /// heat about as fast as it sheds it, so the share of time firing is the same at any band; a cool band keeps the
+    /// spread (which widens with heat) tight.
+    /// </summary>
+    public const float GunnerHeatStop = 0.6f, GunnerHeatResume = 0.25f;
 
     /// <summary>Seconds the view runs behind where it is sent (the look eases); moving targets are led by this much.</summary>
     public const float GunnerLead = 0.08f;

@@ -116,6 +116,28 @@ public class HelicopterTests
         Assert.All(taken, d => Assert.Equal(perShot, d));
     }
 
+    /// <summary>
+    /// The turret spreads with distance as a vehicle's gun does: near, every shot on the player hurts him; far off, few do.
+    /// (It hit with every shot whatever the distance.)
+    /// </summary>
+    [Theory]
+    [InlineData(25f, 1f, 1f)]
+    [InlineData(120f, 0.06f, 0.26f)]
+    public void The_share_of_the_turrets_shots_that_hurt_the_player_falls_with_distance(float distance, float least, float most)
+    {
+        using var rig = new VehicleRig(player: new Vector3(0f, 1.3f, 0f));
+        var h = Make(rig, new Vector3(0f, 12f, distance), new Vector3(0f, 12f, distance));
+        rig.Frames();
+        h.Turret.RateFire = 0.05f;
+        rig.Step(0.5f);
+        int first = h.Turret.shots;
+        rig.Step(15f);
+        int shots = h.Turret.shots - first;
+        Assert.True(shots > 200, $"only {shots} shots");
+        float share = rig.PlayerHits!.Taken.Count / (float)h.Turret.shots;
+        Assert.InRange(share, least, most);
+    }
+
     [Fact]
     public void Turret_projectiles_come_from_a_pool_that_grows_only_while_all_are_in_flight()
     {

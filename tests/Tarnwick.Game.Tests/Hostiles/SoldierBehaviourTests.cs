@@ -23,7 +23,7 @@ public sealed class SoldierBehaviourTests
         public PlayerWeapons Weapons = null!;
         public void Dispose() => Tw.Dispose();
 
-        public static Field Open(bool ground = true)
+        public static Field Open(bool ground = true, float wallAt = 0f)
         {
             var f = new Field { Tw = TestWorld.Create(31) };
             f.Tw.Build(() =>
@@ -37,6 +37,12 @@ public sealed class SoldierBehaviourTests
                     var g = new SceneObject("ground");
                     g.Transform.Position = new Vector3(0f, -0.5f, 0f);
                     g.AddComponent<BoxCollider>(c => c.Size = new Vector3(120f, 1f, 120f));
+                }
+                if (wallAt > 0f)
+                {
+                    var w = new SceneObject("wall");
+                    w.Transform.Position = new Vector3(0f, 2f, wallAt);
+                    w.AddComponent<BoxCollider>(c => c.Size = new Vector3(12f, 4f, 1f));
                 }
                 var body = new SceneObject("FPS Player") { Layer = 11 };
                 body.Transform.Position = new Vector3(0f, 0.9f, 0f);
@@ -136,6 +142,41 @@ public sealed class SoldierBehaviourTests
         Assert.True(attacks == (ai.Mode == SoldierMode.Attack), name + ": mode " + ai.Mode);
         if (!attacks && yaw == 0f) Assert.True(ai.playerIsBehind, name);
         if (attacks) Assert.Same(f.Player, ai.target);
+    }
+
+    public static TheoryData<string, bool, bool> Hidden => new()
+    {
+        // case, the player holds a fixed post, the soldier comes out to where it sees him
+        { "player at a fixed post", true, true },
+        { "player on foot", false, false },
+    };
+
+    /// <summary>
+    /// A soldier that cannot see the player at a fixed post (a wall between them) comes round to where it can, and holds
+    /// there; against a player on foot, who can come to it, it keeps its place. (Gun posts were left with a soldier
+    /// nobody could see, and the module never ended.)
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Hidden))]
+    public void A_soldier_hidden_from_a_player_at_a_fixed_post_comes_to_where_it_sees_him(string name, bool atPost, bool comes)
+    {
+        using var f = Field.Open(wallAt: 20f);
+        if (atPost) f.Tw.Build(() => Tarnwick.Game.Mission.game_starter.IsSniperOn = true);
+        var ai = f.Soldier(new Vector3(0f, 0f, 30f), tune: a => a.shootRange = 60f);
+        f.Run(8f);
+        Assert.False(ai.targetVisible, name);
+        Assert.Equal(0, ai.closedIn);
+        f.Run(20f);
+        Assert.Equal(comes ? 1 : 0, ai.closedIn);
+        Assert.True(comes == (ai.Mode == SoldierMode.Attack && ai.targetVisible), name + ": mode " + ai.Mode);
+        if (comes)
+        {
+            var held = ai.Transform.Position;
+            Assert.True(MathF.Abs(held.X) > 5f || held.Z < 20f, name + " at " + held);
+            f.Run(5f);
+            Assert.True(Vector3.Distance(held, ai.Transform.Position) < 2f, name + " walked on to " + ai.Transform.Position);
+        }
+        else Assert.InRange(ai.Transform.Position.Z, 28f, 32f);
     }
 
     [Fact]

@@ -144,6 +144,38 @@ public class VehicleWeaponTests
         Assert.InRange(share, least, most);
     }
 
+    public static TheoryData<string, float, bool> Cover => new()
+    {
+        // what stands between a gun 40 m off and the player: a wall's height (0: nothing), whether he is hurt
+        { "open ground", 0f, true },
+        { "a wall over the gun's line", 4f, false },
+        { "a low wall under it", 0.6f, true },
+    };
+
+    /// <summary>
+    /// A wall between the gun and the player takes its bullets: they end at the wall and hurt no one. (A truck behind a
+    /// crest hurt the player through it while he could not see it to fire back.)
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Cover))]
+    public void A_guns_bullets_stop_at_a_wall_between_it_and_the_player(string name, float wall, bool hurts)
+    {
+        using var rig = new VehicleRig(player: PlayerAt);
+        if (wall > 0f)
+            rig.Build(() =>
+            {
+                var o = new SceneObject("Wall") { Layer = Layers.World };
+                o.Transform.Position = new Vector3(0f, wall * 0.5f - 0.5f, 20f);
+                return o.AddComponent<BoxCollider>(c => c.Size = new Vector3(10f, wall, 0.5f));
+            });
+        var w = Gun(rig, new Vector3(0f, 1.3f, 40f), rockets: false);
+        w.fire_rate = 0.05f;
+        rig.Step(4f);
+        Assert.True(w.shotsFired > 40, name);
+        Assert.Equal(hurts, rig.PlayerHits!.Taken.Count > 0);
+        if (!hurts) Assert.All(InFlight(), m => Assert.InRange(m.target.Z, 19f, 21f));
+    }
+
     [Fact]
     public void Projectiles_return_to_the_guns_pool_and_bullets_ending_by_the_player_hurt_the_player()
     {

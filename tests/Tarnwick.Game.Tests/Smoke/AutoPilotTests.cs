@@ -118,7 +118,8 @@ public sealed class AutoPilotTests
     /// <summary>
     /// Shipped levels played to their result with the seeds of the campaign bench (7 + level): the assault
     /// module alone, assault then sniper post, sniper post then assault, assault then machine-gun post and the
-    /// other way round, and the second chapter's first level through all three.
+    /// other way round, a machine-gun post that opens a three-module level, and the second chapter's first
+    /// level through all three.
     /// </summary>
     [Theory]
     [InlineData(1, "A")]
@@ -126,6 +127,7 @@ public sealed class AutoPilotTests
     [InlineData(7, "SA")]
     [InlineData(6, "AG")]
     [InlineData(9, "GA")]
+    [InlineData(71, "GAS")]
     [InlineData(4, "AS")]
     [InlineData(52, "ASG")]
     public void The_pilot_wins_a_sample_of_shipped_levels(int level, string modules)
