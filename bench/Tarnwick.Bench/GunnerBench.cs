@@ -136,9 +136,11 @@ public static class GunnerBench
     private static bool AllArrived()
     {
         Scene.FindObjectsOfType(s_vehicles);
+        bool arrived = s_vehicles.Count > 0;
         foreach (var v in s_vehicles)
-            if (v.GetComponent<HeliController>() is { StartMove: true }) return false;
-        return s_vehicles.Count > 0;
+            if (v.GetComponent<HeliController>() is { StartMove: true }) arrived = false;
+        s_vehicles.Clear();
+        return arrived;
     }
 
     private static (int Soldiers, int Trucks, int Helis, int Tanks) Count()

@@ -586,16 +586,9 @@ public sealed partial class WeaponBehavior
             var e = cam.LocalEulerAngles;
             kickRotation = MathX.Euler(e.X - up, e.Y - side, e.Z);
             cam.LocalRotation = Quaternion.Slerp(cam.LocalRotation, kickRotation, 0.1f);
-            // The camera control rebuilds the camera's local rotation from its animated angles every
-            // late step: the kick is handed to it there, and eases out in the weapon's frame step. The kick
-            // climbs and turns the view; the roll a part-way turn reads back as is not kept (the weapon's roll
-            // goes to the held model).
-            if (CameraControlComponent is { } cc)
-            {
-                var k = cam.LocalEulerAngles;
-                cc.CameraAnglesAnim = new Vector3(MathX.Wrap180(k.X), MathX.Wrap180(k.Y), MathX.Wrap180(e.Z));
-                cam.LocalRotation = MathX.Euler(cc.CameraAnglesAnim);
-            }
+            // The kick is handed to the camera control and eases out in the weapon's frame step; the
+            // weapon's roll goes to the held model, not the view.
+            CameraControlComponent?.TakeKick(cam, e.Z);
         }
         if (useViewClimb && !dz && MouseLookComponent is { } look)
         {

@@ -32,6 +32,19 @@ public partial class CameraControl : Behaviour
     /// <summary>Angles (degrees) added to the camera by its animations (kicks, reload sway).</summary>
     public Vector3 CameraAnglesAnim;
 
+    /// <summary>
+    /// Takes over a kick that turned <paramref name="cam"/> part-way toward its aim: the climb and the turn go into
+    /// the animated angles (this control rebuilds the pose from them every late step), the roll stays at
+    /// <paramref name="roll"/> (a part-way turn between far-apart rotations reads back as tens of degrees of it),
+    /// and the camera is put back on that pose so a second kick in the same frame starts from it.
+    /// </summary>
+    public void TakeKick(Transform cam, float roll)
+    {
+        var k = cam.LocalEulerAngles;
+        CameraAnglesAnim = new Vector3(MathX.Wrap180(k.X), MathX.Wrap180(k.Y), MathX.Wrap180(roll));
+        cam.LocalRotation = MathX.Euler(CameraAnglesAnim);
+    }
+
     /// <summary>The manned gun at a machine-gun post: it turns with the view and puts the eye behind its grips.</summary>
     public Combat.MountedGun? Mount;
 

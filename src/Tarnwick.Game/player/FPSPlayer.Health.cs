@@ -228,13 +228,8 @@ public partial class FPSPlayer
         if (blockState) amount = 0.025f;
         amount = Math.Clamp(float.IsFinite(amount) ? amount : 0f, 0f, 0.15f);
         cam.LocalRotation = Quaternion.Slerp(cam.LocalRotation, target, amount);
-        // The camera control rebuilds the local rotation from its animated angles every late step. The kick
-        // pitches and turns the view; the roll that a part-way turn between such far-apart rotations reads
-        // back as (tens of degrees) is not kept: the horizon stays where it was.
-        var k = cam.LocalEulerAngles;
-        CameraControlComponent!.CameraAnglesAnim = new Vector3(MathX.Wrap180(k.X), MathX.Wrap180(k.Y), MathX.Wrap180(e.Z));
-        // A second kick in the same frame starts from this pose, not from the part-way turn.
-        cam.LocalRotation = MathX.Euler(CameraControlComponent.CameraAnglesAnim);
+        // The camera control keeps the climb and the turn; the horizon stays where it was.
+        CameraControlComponent!.TakeKick(cam, e.Z);
     }
 
     private static float Positive(float degrees) => degrees < 0f ? degrees + 360f : degrees;
