@@ -615,7 +615,7 @@ public sealed partial class WeaponBehavior
         var obj = col?.Object;
         if (obj is null) return;
 
-        if (obj.GetComponent<EnemyVehicleHealth>() is { } vehicle) vehicle.ApplyDamage(GameRandom.Range(10, 15));
+        if ((obj.GetComponent<EnemyVehicleHealth>() ?? obj.GetComponent<VehiclePart>()?.Vehicle) is { } vehicle) vehicle.ApplyDamage(GameRandom.Range(10, 15));
         if (obj.GetComponent<hi_EnemyVehicleHealth>() is { } heli) heli.ApplyDamage(GameRandom.Range(10, 15));
 
         var camPos = mainCamTransform?.Position ?? Vector3.Zero;

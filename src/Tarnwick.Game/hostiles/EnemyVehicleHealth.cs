@@ -93,6 +93,15 @@ public sealed class EnemyVehicleHealth : Behaviour
     }
 }
 
+/// <summary>
+/// A collider of a vehicle's own apart from its hull (the truck's roof gun and its gunner): a bullet that strikes it
+/// hurts the vehicle as one on the hull does. A gun that sees the player over cover can then be hit by him.
+/// </summary>
+public sealed class VehiclePart : Behaviour
+{
+    public EnemyVehicleHealth? Vehicle;
+}
+
 /// <summary>A vehicle health with the same damage rule that reports nothing (decor and target vehicles).</summary>
 public sealed class hi_EnemyVehicleHealth : Behaviour
 {

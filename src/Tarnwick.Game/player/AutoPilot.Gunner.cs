@@ -225,6 +225,12 @@ public sealed partial class AutoPilot
             var p = t.TransformPoint(box.Center + s_vehiclePoints[i] * half);
             if (InSight(eye, p, o) && InSight(_gunMuzzle, p, o)) return p;
         }
+        // A roof gun over the cover that hides the hull.
+        if (o.GetComponentInChildren<VehiclePart>() is { } part && part.GetComponent<BoxCollider>() is { } mount)
+        {
+            var p = part.Transform.TransformPoint(mount.Center);
+            if (InSight(eye, p, o) && InSight(_gunMuzzle, p, o)) return p;
+        }
         return t.TransformPoint(box.Center);
     }
 

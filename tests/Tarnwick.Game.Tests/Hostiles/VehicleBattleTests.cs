@@ -119,4 +119,43 @@ public class VehicleBattleTests
         Scene.FindObjectsOfType(tracers, includeInactive: true);
         Assert.Empty(tracers);
     }
+    /// <summary>
+    /// A truck halted behind a low wall shows only its roof gun over it. The gun fires at the player over the wall, so
+    /// the player's bullets at the gun must hurt the truck, or it could shoot and never be shot.
+    /// </summary>
+    [Fact]
+    public void A_truck_firing_over_cover_can_be_hit_at_its_roof_gun()
+    {
+        using var rig = new VehicleRig(player: new Vector3(0f, 1.3f, 0f));
+        var truck = rig.Build(() =>
+        {
+            var ground = new SceneObject("Ground") { Layer = Layers.World };
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.Transform.LocalScale = new Vector3(400f, 1f, 400f);
+            ground.AddComponent<BoxCollider>().Size = Vector3.One;
+            var wall = new SceneObject("Wall") { Layer = Layers.World };
+            wall.Transform.Position = new Vector3(0f, 1.15f, 38f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(30f, 2.3f, 0.6f);
+            var g = new SceneObject("Goal").Transform;
+            g.Position = new Vector3(0f, 0f, 42f);
+            var t = Scene.Instantiate(VehicleTemplates.Humvee, new Vector3(0f, 0f, 42f), MathX.Euler(0f, 180f, 0f));
+            t.GetComponent<VehicleDriver>()!.chaseTarget = g;
+            return t;
+        });
+        rig.T.StepSeconds(8f, 1f / 30f);
+        Assert.True(rig.PlayerHits!.Taken.Count > 0, "the roof gun never reached the player over the wall");
+
+        var health = truck.GetComponent<EnemyVehicleHealth>()!;
+        var eye = rig.Player!.Transform.Position + Vector3.UnitY * 0.5f;
+        var hull = truck.Transform.TransformPoint(truck.GetComponent<BoxCollider>()!.Center);
+        Assert.True(Physics.Raycast(eye, Vector3.Normalize(hull - eye), out var low, 100f) && low.Collider!.Object.Name == "Wall", "the hull should be hidden");
+
+        var gun = truck.GetComponentInChildren<enemy_weapon_controller>()!.Transform.Position + Vector3.UnitY * 0.4f;
+        var dir = Vector3.Normalize(gun - eye);
+        Assert.True(Physics.Raycast(eye, dir, out var hit, 100f), "nothing of the truck stands where its gun is");
+        var shooter = rig.Build(() => new SceneObject("Shooter").AddComponent<Tarnwick.Game.Combat.WeaponBehavior>());
+        float before = health.hitPoints;
+        shooter.HitObject(hit, dir, false);
+        Assert.True(health.hitPoints < before, $"a shot at the roof gun struck {hit.Collider?.Object.Name} and did not hurt the truck");
+    }
 }

@@ -98,6 +98,9 @@ public static class VehicleTemplates
 
     // ------------------------------------------------------------------ truck
 
+    /// <summary>The roof gun's collider, in the gun's own space: shield, breech and gunner.</summary>
+    public static readonly Vector3 TruckGunBoxCentre = new(0f, 0.42f, 0.05f), TruckGunBoxSize = new(0.8f, 0.85f, 0.8f);
+
     private static void BuildTruck(SceneObject o)
     {
         o.Layer = Layers.World;
@@ -140,6 +143,12 @@ public static class VehicleTemplates
         weapon.bullet = Tracer;
         weapon.bullet_pos = [muzzle.Transform];
         GunFx(gun, weapon, null, VehicleSounds.Gun, null, new Vector3(0, 0.5f, 1.55f));
+        // The gun, its shield and its gunner stand above the hull: they take hits for the truck, or a gun that
+        // looks over a wreck or a crest could fire at the post while the post's bullets pass over its roof.
+        var mount = gun.AddComponent<BoxCollider>();
+        mount.Center = TruckGunBoxCentre;
+        mount.Size = TruckGunBoxSize;
+        gun.AddComponent<VehiclePart>().Vehicle = health;
     }
 
     // ------------------------------------------------------------------ tank
