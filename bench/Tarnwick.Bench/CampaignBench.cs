@@ -171,6 +171,7 @@ public static class CampaignBench
     }
 
     [ThreadStatic] private static List<Tarnwick.Game.Hostiles.EnemyVehicleHealth>? t_v;
+    [ThreadStatic] private static List<Tarnwick.Game.Hostiles.AI>? t_ai;
     private static List<Tarnwick.Game.Hostiles.EnemyVehicleHealth> s_vehicles => t_v ??= new();
 
     /// <summary>With --trace: every five seconds of game time the pilot's state, every twenty the guns it owns.</summary>
@@ -209,6 +210,20 @@ public static class CampaignBench
                     }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  vehicle {v.Object.Name} {v.Type} hp {v.hitPoints:0} at <{at.X:0},{at.Y:0},{at.Z:0}> dist {Vector3.Distance(eye, at):0} firing {gun?.can_fire} clear {clear} {(clear ? "" : hit.Transform?.Object.Name)} muzzle {muzzle}"));
+            }
+        }
+        if (world.Time.FrameCount % 300 == 0)
+        {
+            var eye0 = parts.Rig.CameraRig.Transform.Position;
+            t_ai ??= new();
+            t_ai.Clear();
+            Tarnwick.Platform.Scene.FindObjectsOfType(t_ai);
+            foreach (var ai in t_ai)
+            {
+                if (!ai.IsActiveAndEnabled || ai.CharacterDamageComponent is not { hitPoints: > 0f } cd || cd.IsCompanion) continue;
+                var at = ai.Transform.Position;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"    soldier {ai.Object.Name} at <{at.X:0},{at.Y:0.0},{at.Z:0}> dist {Vector3.Distance(eye0, at):0} visible {ai.targetVisible} attacking {ai.AmAttacking} hunt {ai.huntPlayer} closedIn {ai.closedIn} parent {ai.Transform.Parent?.Object.Name}"));
             }
         }
         var w = parts.Starter.PLayerWeaponScript?.CurrentWeaponBehaviorComponent;

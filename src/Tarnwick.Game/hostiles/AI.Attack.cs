@@ -90,7 +90,11 @@ public partial class AI
         targetVisible = CanSee(eye, goal, target!);
         if (targetVisible) _lastKnown = goal;
         // Seen both ways: its chest, not just its eyes over a wreck or a wall, is open to the player's gun.
-        if (targetVisible && TargetIsPlayer && CanSee(Transform.Position + Vector3.UnitY * ChestHeight, goal, target!)) _lastSawPlayer = now;
+        // The line is also cast from the player's side, from the muzzle of the gun he mans (his shots leave there, ahead
+        // of and below his eye) or else from his eye: a soldier who stands inside a wreck's hull sees out of it, for a
+        // ray does not meet a box from within, while every shot at him meets the hull.
+        var chest = Transform.Position + Vector3.UnitY * ChestHeight;
+        if (targetVisible && TargetIsPlayer && CanSee(chest, goal, target!) && PlayerSees(chest, goal)) _lastSawPlayer = now;
         else if (lookingOut) target = null;
     }
 
@@ -167,6 +171,32 @@ public partial class AI
         }
         Array.Clear(hits, 0, n);
         return first is not null && first.IsChildOf(who);
+    }
+
+    /// <summary>
+    /// Nothing but this soldier stands on the line from the player's shooting point (the muzzle of the gun he mans, else
+    /// <paramref name="goal"/>, his eye) to <paramref name="chest"/>.
+    /// </summary>
+    private bool PlayerSees(Vector3 chest, Vector3 goal)
+    {
+        if (playerTransform is null) return true;
+        var gun = PlayerWeaponsComponent?.CurrentWeaponBehaviorComponent?.mount is { Manned: true } m ? m : null;
+        var from = gun?.MuzzlePosition ?? goal;
+        var d = chest - from;
+        float dist = d.Length();
+        if (dist < 1e-3f) return true;
+        d /= dist;
+        var hits = t_hits ??= new RaycastHit[32];
+        int n = Physics.RaycastAll(from, d, hits, dist, searchMask & ~(1 << Combat.WeaponBehavior.SoldierLayer), QueryTriggerInteraction.Ignore);
+        bool clear = true;
+        for (int i = 0; i < n && clear; i++)
+        {
+            var c = hits[i].Collider;
+            if (c is null || IsOwn(c) || c.Transform.IsChildOf(playerTransform) || gun is not null && c.Transform.IsChildOf(gun.Transform)) continue;
+            clear = false;
+        }
+        Array.Clear(hits, 0, n);
+        return clear;
     }
 
     internal bool IsOwn(Collider c)

@@ -216,8 +216,9 @@ public sealed partial class AutoPilot
     private static readonly float[] s_soldierHeights = [1.3f, 1.62f, 0.9f, 0.45f];
 
     /// <summary>The first point of the vehicle's box that the eye and the muzzle both see (the middle when none is).</summary>
-    private Vector3 VehiclePoint(SceneObject o, BoxCollider box, Vector3 eye)
+    private Vector3 VehiclePoint(SceneObject o, BoxCollider box, Vector3 eye, out bool gunOnly)
     {
+        gunOnly = false;
         var t = o.Transform;
         var half = box.Size * 0.5f;
         for (int i = 0; i < s_vehiclePoints.Length; i++)
@@ -229,7 +230,7 @@ public sealed partial class AutoPilot
         if (o.GetComponentInChildren<VehiclePart>() is { } part && part.GetComponent<BoxCollider>() is { } mount)
         {
             var p = part.Transform.TransformPoint(mount.Center);
-            if (InSight(eye, p, o) && InSight(_gunMuzzle, p, o)) return p;
+            if (InSight(eye, p, o) && InSight(_gunMuzzle, p, o)) { gunOnly = true; return p; }
         }
         return t.TransformPoint(box.Center);
     }
@@ -244,7 +245,8 @@ public sealed partial class AutoPilot
         if (o.GetComponent<EnemyVehicleHealth>() is { } v)
         {
             if (v.destroyed || v.hitPoints <= 0f) return false;
-            aim = o.GetComponent<BoxCollider>() is { } box ? VehiclePoint(o, box, eye) : o.Transform.Position + VehicleAim;
+            bool gunOnly = false;
+            aim = o.GetComponent<BoxCollider>() is { } box ? VehiclePoint(o, box, eye, out gunOnly) : o.Transform.Position + VehicleAim;
             // The soldiers hurt most and fall fastest: a vehicle comes after the soldiers nearer than a few times its
             // distance, the helicopter (its turret hits hard once it has arrived) before the truck, the tank last.
             bool firing = o.GetComponentInChildren<enemy_weapon_controller>() is { can_fire: true }
@@ -256,6 +258,8 @@ public sealed partial class AutoPilot
                 EnemyVehicleHealth.VehicleType.Humvee => 2f,
                 _ => 2.6f,
             };
+            // Only its roof gun shows: a small mark that takes many strings, after what is in the open.
+            if (gunOnly) { radius = 0.4f; weight *= 1.6f; }
             return true;
         }
         if (o.GetComponent<AI>() is not { } ai || !ai.IsActiveAndEnabled || ai.CharacterDamageComponent is not { hitPoints: > 0f } cd || cd.IsCompanion) return false;

@@ -179,6 +179,32 @@ public sealed class SoldierBehaviourTests
         else Assert.InRange(ai.Transform.Position.Z, 28f, 32f);
     }
 
+    /// <summary>
+    /// A soldier standing within a wreck's hull sees out of it (a ray does not meet a box from inside) and fired at a player
+    /// at a fixed post for good, while every shot of his met the hull: the soldier counts as seen only when the line from
+    /// the player's side reaches it too, so it moves on.
+    /// </summary>
+    [Fact]
+    public void A_soldier_inside_a_wreck_is_not_seen_by_the_player_and_moves_on()
+    {
+        using var f = Field.Open();
+        f.Tw.Build(() => Tarnwick.Game.Mission.game_starter.IsSniperOn = true);
+        var ai = f.Soldier(new Vector3(0f, 0f, 30f), tune: a => a.shootRange = 60f);
+        f.Run(3f);
+        Assert.True(ai.targetVisible, "before the hull: " + ai.Mode);
+        f.Tw.Build(() =>
+        {
+            var hull = new SceneObject("Tank Wreck");
+            hull.Transform.Position = new Vector3(0f, 1.2f, 30f);
+            hull.AddComponent<BoxCollider>(c => c.Size = new Vector3(3.6f, 2.4f, 3.6f));
+        });
+        f.Run(6f);
+        Assert.True(ai.targetVisible, "from inside the hull the soldier should still see out; at " + ai.Transform.Position + " mode " + ai.Mode);
+        Assert.Equal(0, ai.closedIn);
+        f.Run(20f);
+        Assert.Equal(1, ai.closedIn);
+    }
+
     [Fact]
     public void A_shot_beyond_hearing_range_goes_unheard()
     {
