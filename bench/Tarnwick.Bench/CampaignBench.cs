@@ -222,8 +222,11 @@ public static class CampaignBench
             {
                 if (!ai.IsActiveAndEnabled || ai.CharacterDamageComponent is not { hitPoints: > 0f } cd || cd.IsCompanion) continue;
                 var at = ai.Transform.Position;
+                var chest = at + Vector3.UnitY * 1.2f;
+                string between = Tarnwick.Platform.Physics.Raycast(eye0, Vector3.Normalize(chest - eye0), out var bh, Vector3.Distance(eye0, chest) - 0.4f, Tarnwick.Game.Layers.Bit(Tarnwick.Game.Layers.World) | Tarnwick.Game.Layers.Bit(Tarnwick.Game.Layers.Breakable), Tarnwick.Platform.QueryTriggerInteraction.Ignore)
+                    ? $"{bh.Transform?.Object.Name} at {bh.Distance:0.0} point <{bh.Point.X:0.0},{bh.Point.Y:0.0},{bh.Point.Z:0.0}>" : "nothing";
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"    soldier {ai.Object.Name} at <{at.X:0},{at.Y:0.0},{at.Z:0}> dist {Vector3.Distance(eye0, at):0} visible {ai.targetVisible} attacking {ai.AmAttacking} hunt {ai.huntPlayer} closedIn {ai.closedIn} parent {ai.Transform.Parent?.Object.Name}"));
+                    $"    between {between}  soldier {ai.Object.Name} at <{at.X:0},{at.Y:0.0},{at.Z:0}> dist {Vector3.Distance(eye0, at):0} visible {ai.targetVisible} attacking {ai.AmAttacking} hunt {ai.huntPlayer} closedIn {ai.closedIn} parent {ai.Transform.Parent?.Object.Name}"));
             }
         }
         var w = parts.Starter.PLayerWeaponScript?.CurrentWeaponBehaviorComponent;

@@ -102,6 +102,23 @@ public sealed class VehiclePart : Behaviour
     public EnemyVehicleHealth? Vehicle;
 }
 
+/// <summary>
+/// Marks what is left of a destroyed vehicle. Wrecks stay for the rest of their module and are cleared while the switch
+/// to the next one is on screen: that module's fight is laid out without them, and a hull left where its soldiers and
+/// the player must pass stood between them for good.
+/// </summary>
+public sealed class VehicleWreck : Behaviour
+{
+    /// <summary>Removes every wreck in the scene.</summary>
+    public static int ClearAll()
+    {
+        var wrecks = new List<VehicleWreck>();
+        Scene.FindObjectsOfType(wrecks);
+        for (int i = 0; i < wrecks.Count; i++) SceneObject.Destroy(wrecks[i].Object);
+        return wrecks.Count;
+    }
+}
+
 /// <summary>A vehicle health with the same damage rule that reports nothing (decor and target vehicles).</summary>
 public sealed class hi_EnemyVehicleHealth : Behaviour
 {

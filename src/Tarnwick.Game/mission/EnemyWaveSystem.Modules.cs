@@ -228,6 +228,7 @@ public partial class EnemyWaveSystem
             yield break;
         }
         SwitcherPanel?.SetActive(true);
+        VehicleWreck.ClearAll();
         var starter = StarterScript;
         if (starter is null)
         {

@@ -500,6 +500,25 @@ public sealed class ModuleTransitionTests
         Assert.Equal(2, r.Alive().Count);
     }
 
+    /// <summary>
+    /// Wrecks burn for the rest of their module and are gone once the next one starts: one left where the next fight's
+    /// soldiers and the player must pass stood between them for good (neither could see nor reach the other).
+    /// </summary>
+    [Fact]
+    public void Wrecks_of_a_module_are_cleared_when_the_next_one_starts()
+    {
+        using var r = Build(0.6f, 0.3f, 0f, assault: new AssaultWaveInfo { NumOfPreSpawnEnemies = 1 });
+        Open(r, MissionModule.Assault);
+        r.Tw.Step(1);
+        r.Tw.Build(() => Scene.Instantiate(Tarnwick.Game.Content.Vehicles.VehicleTemplates.TruckWreck, new Vector3(4f, 0f, 9f), Quaternion.Identity));
+        r.KillSoldier();
+        Assert.True(r.Waves.IsSwitching);
+        Assert.NotNull(Scene.Find("Humvee Wreck"));
+        r.Pause();
+        Assert.True(r.Waves.InSniperModule);
+        Assert.Null(Scene.Find("Humvee Wreck"));
+    }
+
     [Fact]
     public void Nothing_is_placed_when_the_mission_ended_during_the_pause()
     {

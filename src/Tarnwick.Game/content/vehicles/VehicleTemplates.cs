@@ -330,6 +330,7 @@ public static class VehicleTemplates
     private static void Wreck(SceneObject o, Mesh mesh, Vector3 center, Vector3 size, float blast, Mesh? extra = null)
     {
         o.Layer = Layers.World;
+        o.AddComponent<VehicleWreck>();
         var r = Part(o, "Wreck", mesh, Vector3.Zero).GetComponent<MeshRenderer>()!;
         r.Material = s_wreck;
         if (extra is not null)
