@@ -328,15 +328,35 @@ public sealed partial class AutoPilot
             if (o is null) continue;
             float d = Vector3.DistanceSquared(p, eye) * weight;
             if (d < nearestD) { nearestD = d; nearest = o; nearestAim = p; }
-            if (search && d < sightedD && d < SightRange * SightRange && InSight(eye, p, o)) { sightedD = d; sighted = o; sightedAim = p; }
+            if (search && d < sightedD && d < SightRange * SightRange && SeenAt(eye, o, ref p)) { sightedD = d; sighted = o; sightedAim = p; }
         }
         if (search) _sighted = sighted;
-        else if (_sighted is not null && Alive(_sighted, out sightedAim) && InSight(eye, sightedAim, _sighted)) sighted = _sighted;
+        else if (_sighted is not null && Alive(_sighted, out sightedAim) && SeenAt(eye, _sighted, ref sightedAim)) sighted = _sighted;
         else _sighted = null;
 
         visible = sighted is not null;
         aimPoint = visible ? sightedAim : nearestAim;
         return visible ? sighted : nearest;
+    }
+
+    // Heights of a soldier to try when his chest is hidden: his head over a car or a low wall, his hips under a bough.
+    private static readonly float[] s_coverHeights = [1.62f, 0.9f];
+
+    /// <summary>
+    /// Whether <paramref name="o"/> shows at <paramref name="p"/>, or, for a soldier whose chest is hidden, at his head or
+    /// hips (then <paramref name="p"/> moves there): a soldier who fires over a car at the player can be fired at.
+    /// </summary>
+    private static bool SeenAt(Vector3 eye, SceneObject o, ref Vector3 p)
+    {
+        if (InSight(eye, p, o)) return true;
+        if (o.GetComponent<AI>() is null) return false;
+        var feet = o.Transform.Position;
+        for (int i = 0; i < s_coverHeights.Length; i++)
+        {
+            var q = feet + new Vector3(0f, s_coverHeights[i], 0f);
+            if (InSight(eye, q, o)) { p = q; return true; }
+        }
+        return false;
     }
 
     /// <summary>Farthest an enemy is looked for in sight.</summary>

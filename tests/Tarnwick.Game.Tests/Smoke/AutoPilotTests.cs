@@ -127,7 +127,7 @@ public sealed class AutoPilotTests
     [InlineData(7, "SA")]
     [InlineData(6, "AG")]
     [InlineData(9, "GA")]
-    [InlineData(71, "GAS")]
+    [InlineData(63, "GAS")]
     [InlineData(4, "AS")]
     [InlineData(52, "ASG")]
     public void The_pilot_wins_a_sample_of_shipped_levels(int level, string modules)
