@@ -10,7 +10,9 @@ namespace Tarnwick.Bench;
 /// Plays levels headless with the autoplay pilot and prints, per level, whether it ended (and how), the game
 /// time it took and the pilot's health left, then the lost and unfinished counts and last <c>levels_ended N</c>,
 /// the levels won.
-/// Usage: campaign [--levels A-B|A,B,..] [--tdm] [--seed N] [--limit SECONDS] [--jobs N] [--trace] [--damage]
+/// Usage: campaign [--levels A-B|A,B,..] [--tdm] [--seed N] [--limit SECONDS] [--jobs N] [--trace] [--damage] [--fresh]
+/// Each campaign level is played with the save of a player who has reached it (the levels before it won, the armour
+/// grown with those wins as the game grows it); --fresh plays every level from a fresh save instead.
 /// With --damage each level's line is followed by the health the pilot entered each module with and the damage
 /// it took there, split into soldiers' fire (an attacker is named) and the rest (vehicles' guns and rockets, blasts).
 /// Levels run on up to N threads at once (each in its own world); the lines print in level order.
@@ -24,7 +26,7 @@ public static class CampaignBench
         int first = 1, last = TotalLevels, seed = 7, mode = 0;
         Tarnwick.Platform.Log.ConsoleLevel = Tarnwick.Platform.LogLevel.Warning;
         float limit = 900f;
-        bool trace = false, damage = false;
+        bool trace = false, damage = false, fresh = false;
         int jobs = 1;
         List<int>? pick = null;
         for (int i = 1; i < args.Length; i++)
@@ -35,6 +37,7 @@ public static class CampaignBench
                 case "--jobs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var j) && j >= 1 && j <= 64: jobs = j; i++; break;
                 case "--trace": trace = true; break;
                 case "--damage": damage = true; break;
+                case "--fresh": fresh = true; break;
                 case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var s): seed = s; i++; break;
                 case "--limit" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var l) && float.IsFinite(l) && l > 0f:
                     limit = l; i++; break;
@@ -70,7 +73,7 @@ public static class CampaignBench
                     t_tally = damage ? new DamageTally() : null;
                     Action<Tarnwick.Platform.World, AutoPilot>? watch = trace ? Trace : null;
                     if (damage) watch += TallyDamage;
-                    var o = PilotedRun.Play(level, mode, seed + level, limit, watch);
+                    var o = PilotedRun.Play(level, mode, seed + level, limit, watch, fresh: fresh);
                     results[k] = o;
                     string how = !o.Ended ? "not ended" : o.Won ? "ended won" : "ended lost";
                     line = string.Create(CultureInfo.InvariantCulture,

@@ -103,6 +103,15 @@ public partial class InGameGUI
     }
 
     /// <summary>The armour after a win that brought the counted wins to <paramref name="runningLevel"/>.</summary>
+    /// <summary>Counts a won level in the save: one more on "RunningLevel", and the armour grows when that reaches a multiple of <see cref="ArmourEvery"/>.</summary>
+    public static void CountWin()
+    {
+        int running = SaveStore.GetInt(SaveKeys.RunningLevel, 1) + 1;
+        SaveStore.SetInt(SaveKeys.RunningLevel, running);
+        if (running % ArmourEvery == 0)
+            SaveStore.SetFloat(SaveKeys.PlayerArmour, ArmourAfterWin(SaveStore.GetFloat(SaveKeys.PlayerArmour, SaveKeys.PlayerArmourDefault), running));
+    }
+
     public static float ArmourAfterWin(float armour, int runningLevel) => runningLevel % ArmourEvery == 0 ? armour * ArmourStep : armour;
 
     public IEnumerator calculate_scores()
@@ -144,10 +153,7 @@ public partial class InGameGUI
             if (level_no >= u) SaveStore.SetInt(SaveKeys.levels_unlocked, u + 1);
             if (SaveStore.HasKey(SaveKeys.GiftWeapon(level_no)) || (uint)level_no >= (uint)GiftWeaponPanel.Length || GiftWeaponPanel[level_no] is null)
                 IsGiftShown = false;
-            int running = SaveStore.GetInt(SaveKeys.RunningLevel, 1) + 1;
-            SaveStore.SetInt(SaveKeys.RunningLevel, running);
-            if (running % ArmourEvery == 0)
-                SaveStore.SetFloat(SaveKeys.PlayerArmour, ArmourAfterWin(SaveStore.GetFloat(SaveKeys.PlayerArmour, SaveKeys.PlayerArmourDefault), running));
+            CountWin();
             ShowPanel(pause_panel, false);
             scrath_panel?.SetActive(false);
 

@@ -22,13 +22,18 @@ public static class PilotedRun
 
     /// <summary>Plays <paramref name="level"/> in <paramref name="mode"/> (0 campaign, 1 team deathmatch).</summary>
     /// <param name="watch">Called after every frame with the world and the pilot (tests check the run as it goes).</param>
-    public static PilotedOutcome Play(int level, int mode, int seed, float maxGameSeconds, Action<World, AutoPilot>? watch = null, float frameStep = FrameStep)
+    /// <param name="fresh">
+    /// Plays from a fresh save. Otherwise a campaign level is played with the save of a player who has reached it: the
+    /// levels before it won, so the armour has grown as the game grows it with the wins.
+    /// </param>
+    public static PilotedOutcome Play(int level, int mode, int seed, float maxGameSeconds, Action<World, AutoPilot>? watch = null, float frameStep = FrameStep, bool fresh = false)
     {
         var world = new World(seed).MakeCurrent();
         world.Scenes.CollectAfterLoad = false;
         world.Store = PersistentStore.InMemory();
         try
         {
+            if (!fresh && mode == 0) SeedProgress(level);
             Load(world, level, mode);
             return Run(world, level, mode, maxGameSeconds, watch, frameStep);
         }
@@ -36,6 +41,12 @@ public static class PilotedRun
         {
             world.Shutdown();
         }
+    }
+
+    /// <summary>Counts the wins of the campaign levels before <paramref name="level"/> into the current world's save.</summary>
+    public static void SeedProgress(int level)
+    {
+        for (int won = 1; won < level; won++) Hud.InGameGUI.CountWin();
     }
 
     /// <summary>Opens the mission scene at a level and mode in <paramref name="world"/>, as the level selection does.</summary>

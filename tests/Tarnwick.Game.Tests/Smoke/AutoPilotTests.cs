@@ -116,7 +116,7 @@ public sealed class AutoPilotTests
     }
 
     /// <summary>
-    /// Shipped levels played to their result with the seeds of the campaign bench (7 + level): the assault
+    /// Shipped levels played to their result from a fresh save with the seeds of the campaign bench (7 + level): the assault
     /// module alone, assault then sniper post, sniper post then assault, assault then machine-gun post and the
     /// other way round, a machine-gun post that opens a three-module level, and the second chapter's first
     /// level through all three.
@@ -137,5 +137,25 @@ public sealed class AutoPilotTests
         Assert.True(o.Won, $"level {level} was lost after {o.GameSeconds:0} s (modules {o.Modules}, {o.Kills} kills)");
         Assert.Equal(modules, o.Modules);
         Assert.True(o.Health > 0f);
+    }
+    public static TheoryData<int, int, float> Progress => new()
+    {
+        // level reached, "RunningLevel" after the wins before it, the armour the player spawns with
+        { 1, 1, 400f },
+        { 5, 5, 400f },
+        { 6, 6, 440f },     // the fifth win makes it 6: +10 %
+        { 12, 12, 484f },
+        { 102, 102, 400f * MathF.Pow(1.1f, 17) },
+    };
+
+    /// <summary>A level is played as a player who has reached it would: the wins before it counted by the game's own rule.</summary>
+    [Theory]
+    [MemberData(nameof(Progress))]
+    public void A_reached_level_is_played_with_the_armour_its_wins_have_grown(int level, int running, float armour)
+    {
+        using var tw = TestWorld.Create(3);
+        tw.Build(() => PilotedRun.SeedProgress(level));
+        Assert.Equal(running, SaveStore.GetInt(Tarnwick.Game.Menus.SaveKeys.RunningLevel, 1));
+        Assert.Equal(armour, FPSPlayer.SavedArmour(), 0.5f);
     }
 }
