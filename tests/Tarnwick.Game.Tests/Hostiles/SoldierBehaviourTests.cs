@@ -205,6 +205,29 @@ public sealed class SoldierBehaviourTests
         Assert.Equal(1, ai.closedIn);
     }
 
+    /// <summary>
+    /// A wreck falls after the ground's grid was laid, so no path leads round it: a soldier whose way to the player runs
+    /// through it steers round its hull instead of walking through it.
+    /// </summary>
+    [Fact]
+    public void A_hunting_soldier_gets_round_a_wreck_in_his_way()
+    {
+        using var f = Field.Open();
+        var ai = f.Soldier(new Vector3(0f, 0f, 40f), tune: a => { a.huntPlayer = true; a.shootRange = 4f; });
+        f.Run(1f);
+        f.Tw.Build(() => Scene.Instantiate(Tarnwick.Game.Content.Vehicles.VehicleTemplates.TankWreck, new Vector3(0f, 0f, 28f), MathX.Euler(0f, 90f, 0f)));
+        // Passing the hull's line, he is beside it, not in it (its long side spans x from -3.4 to 3.4).
+        float widest = 0f;
+        for (int i = 0; i < 25 * 30; i++)
+        {
+            f.Tw.Step(1);
+            var p = ai.Transform.Position;
+            if (MathF.Abs(p.Z - 28f) < 1f) widest = MathF.Max(widest, MathF.Abs(p.X));
+        }
+        Assert.True(ai.Transform.Position.Z < 20f, "the soldier stayed behind the wreck at " + ai.Transform.Position);
+        Assert.True(widest > 3.4f, $"he passed the hull's line {widest:0.0} m from its middle, inside it");
+    }
+
     [Fact]
     public void A_shot_beyond_hearing_range_goes_unheard()
     {

@@ -342,8 +342,7 @@ public static class VehicleTemplates
         var box = o.AddComponent<BoxCollider>();
         box.Center = center;
         box.Size = size;
-        // Soldiers steer round the hull (the grid was laid before it fell there); without it one whose way led through
-        // it pressed against it for good.
+        // Soldiers steer round the hull: the grid was laid before it fell there, and their way led straight through it.
         var keepOff = o.AddComponent<NavObstacle>();
         keepOff.Radius = MathF.Max(size.X, size.Z) * 0.5f;
         VehicleParticles.Fire(o, new Vector3(0, center.Y + size.Y * 0.4f, 0), 1.3f);
