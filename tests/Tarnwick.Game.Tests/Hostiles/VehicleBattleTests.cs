@@ -10,14 +10,21 @@ namespace Tarnwick.Game.Tests.Hostiles;
 /// <summary>The real vehicle templates in a fight on flat ground against a stand-in player.</summary>
 public class VehicleBattleTests
 {
+    /// <summary>Flat ground, 400 m a side.</summary>
+    private static void Ground() => Wall(new Vector3(0f, -0.5f, 0f), new Vector3(400f, 1f, 400f), "Ground");
+
+    private static void Wall(Vector3 at, Vector3 size, string name = "Wall")
+    {
+        var wall = new SceneObject(name) { Layer = Layers.World };
+        wall.Transform.Position = at;
+        wall.AddComponent<BoxCollider>().Size = size;
+    }
+
     private static (SceneObject Truck, SceneObject Tank, SceneObject Heli) Battle(VehicleRig rig)
     {
         return rig.Build(() =>
         {
-            var ground = new SceneObject("Ground") { Layer = Layers.World };
-            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            ground.Transform.LocalScale = new Vector3(400f, 1f, 400f);
-            ground.AddComponent<BoxCollider>().Size = Vector3.One;
+            Ground();
             BattleEffects.Prepare(null);
             Transform Goal(Vector3 at) { var o = new SceneObject("Goal"); o.Transform.Position = at; return o.Transform; }
             var truck = Scene.Instantiate(VehicleTemplates.Humvee, new Vector3(-20f, 0f, 90f), MathX.Euler(0f, 180f, 0f));
@@ -68,15 +75,10 @@ public class VehicleBattleTests
         using var rig = new VehicleRig(player: new Vector3(0f, 1.3f, 0f));
         var (driver, goal) = rig.Build(() =>
         {
-            var ground = new SceneObject("Ground") { Layer = Layers.World };
-            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            ground.Transform.LocalScale = new Vector3(400f, 1f, 400f);
-            ground.AddComponent<BoxCollider>().Size = Vector3.One;
+            Ground();
             if (hidden)
             {
-                var wall = new SceneObject("Wall") { Layer = Layers.World };
-                wall.Transform.Position = new Vector3(0f, 4f, 36f);
-                wall.AddComponent<BoxCollider>().Size = new Vector3(60f, 8f, 1f);
+                Wall(new Vector3(0f, 4f, 36f), new Vector3(60f, 8f, 1f));
             }
             var g = new SceneObject("Goal").Transform;
             g.Position = new Vector3(0f, 0f, 42f);
@@ -129,13 +131,8 @@ public class VehicleBattleTests
         using var rig = new VehicleRig(player: new Vector3(0f, 1.3f, 0f));
         var truck = rig.Build(() =>
         {
-            var ground = new SceneObject("Ground") { Layer = Layers.World };
-            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            ground.Transform.LocalScale = new Vector3(400f, 1f, 400f);
-            ground.AddComponent<BoxCollider>().Size = Vector3.One;
-            var wall = new SceneObject("Wall") { Layer = Layers.World };
-            wall.Transform.Position = new Vector3(0f, 1.15f, 38f);
-            wall.AddComponent<BoxCollider>().Size = new Vector3(30f, 2.3f, 0.6f);
+            Ground();
+            Wall(new Vector3(0f, 1.15f, 38f), new Vector3(30f, 2.3f, 0.6f));
             var g = new SceneObject("Goal").Transform;
             g.Position = new Vector3(0f, 0f, 42f);
             var t = Scene.Instantiate(VehicleTemplates.Humvee, new Vector3(0f, 0f, 42f), MathX.Euler(0f, 180f, 0f));
